@@ -1,0 +1,92 @@
+namespace LatticeDash.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The game's one log. Errors go to stderr and, once a data directory is known, to a log file there;
+/// everything is also kept in a short in-memory history so tests can read what was logged.
+/// </summary>
+public static class Log
+{
+    private const int HistoryLimit = 4096;
+    private static readonly object Gate = new();
+    private static readonly List<LogEntry> History = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Lowest level echoed to stderr; errors always are.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Raised for every entry, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? Logged;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        lock (Gate)
+        {
+            if (History.Count == HistoryLimit) History.RemoveAt(0);
+            History.Add(entry);
+            if (level >= ConsoleLevel || level == LogLevel.Error)
+                Console.Error.WriteLine($"[{level}] {message}");
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+                    _file.Flush();
+                }
+                catch (IOException) { }
+            }
+        }
+        Logged?.Invoke(entry);
+    }
+
+    /// <summary>Starts appending to a log file; a file that cannot be opened is reported on stderr only.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[Error] [Log] OpenFile(): Could not open \"{path}\": {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
+    /// <summary>A copy of what was logged since the last <see cref="Clear"/>.</summary>
+    public static IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (Gate) return History.ToArray(); }
+    }
+
+    public static IReadOnlyList<string> Messages(LogLevel level)
+    {
+        lock (Gate) return History.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+    }
+
+    public static IReadOnlyList<string> Errors => Messages(LogLevel.Error);
+    public static IReadOnlyList<string> Warnings => Messages(LogLevel.Warning);
+
+    public static void Clear()
+    {
+        lock (Gate) History.Clear();
+    }
+}

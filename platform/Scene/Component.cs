@@ -1,0 +1,99 @@
+using System.Collections;
+
+namespace LatticeDash.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls, in order of life: <see cref="Awake"/> when the object
+/// is first active, <see cref="OnEnable"/> each time the component starts running, <see cref="Start"/> once
+/// before its first fixed step or update, then <see cref="FixedUpdate"/>, <see cref="Update"/> and
+/// <see cref="LateUpdate"/> each frame, <see cref="OnDisable"/> when it stops running and <see cref="OnDestroy"/>
+/// when its object is destroyed (only if it was awoken).
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public RectTransform? RectTransform => SceneObject.Transform as RectTransform;
+    public string Name => SceneObject.Name;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool Running;
+    internal bool StartQueued;
+    internal bool Destroyed;
+    internal readonly HookSet Hooks;
+
+    protected Component() => Hooks = HookSet.For(GetType());
+
+    /// <summary>Whether the component wants to run; it runs only while its object is also active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Refresh();
+        }
+    }
+
+    public bool IsActiveAndEnabled => Running;
+    public bool IsDestroyed => Destroyed;
+
+    /// <summary>False for null and for a component that was destroyed (removed or with its object).</summary>
+    public static bool IsAlive(Component? c) => c != null && !c.Destroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>Starts a routine; it runs to its first yield now. Refused (null, logged) on an inactive object.</summary>
+    public Routine? StartRoutine(IEnumerator routine) => Engine.StartRoutine(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this) Engine.StopRoutine(routine);
+    }
+
+    public void StopAllRoutines() => Engine.StopRoutines(this);
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Destroy() => Engine.ScheduleDestroy(this);
+
+    /// <summary>Brings the component's running state in line with its object and its enabled flag.</summary>
+    internal void Refresh()
+    {
+        if (Destroyed) return;
+        var active = SceneObject.ActiveInHierarchy;
+        if (active && !Awoken)
+        {
+            Awoken = true;
+            Engine.Invoke(this, HookKind.Awake);
+            if (Destroyed) return;
+            active = SceneObject.ActiveInHierarchy;
+        }
+        var shouldRun = active && _enabled;
+        if (shouldRun && !Running)
+        {
+            Running = true;
+            Engine.Register(this);
+            Engine.Invoke(this, HookKind.OnEnable);
+        }
+        else if (!shouldRun && Running)
+        {
+            Running = false;
+            Engine.Unregister(this);
+            Engine.Invoke(this, HookKind.OnDisable);
+        }
+    }
+}
