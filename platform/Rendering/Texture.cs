@@ -1,0 +1,39 @@
+using System.Buffers.Binary;
+
+namespace LatticeDash.Platform;
+
+/// <summary>A stored PNG image. The renderer uploads it on first draw and keeps its handle here.</summary>
+public sealed class Texture
+{
+    public string Path { get; }
+    public string File { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The backend's own object for this texture (a GPU texture in the window).</summary>
+    public object? Handle { get; set; }
+
+    public Texture(string path, string file, int width, int height)
+    {
+        Path = path;
+        File = file;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Reads the size from the PNG header; throws <see cref="InvalidDataException"/> for a file that is not a PNG.</summary>
+    public static Texture FromFile(string path, string file)
+    {
+        Span<byte> header = stackalloc byte[24];
+        using (var stream = System.IO.File.OpenRead(file))
+        {
+            if (stream.Read(header) != 24) throw new InvalidDataException("too short for a PNG");
+        }
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!header[..8].SequenceEqual(signature)) throw new InvalidDataException("not a PNG file");
+        var width = BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
+        var height = BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
+        if (width <= 0 || height <= 0) throw new InvalidDataException("bad PNG size");
+        return new Texture(path, file, width, height);
+    }
+}
