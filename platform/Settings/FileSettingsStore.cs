@@ -42,7 +42,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
             var bytes = File.ReadAllBytes(FilePath);
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Values.Clear();
             var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);

@@ -1,0 +1,40 @@
+using LatticeDash.Platform;
+
+namespace Platform.Tests;
+
+public sealed class LogTests
+{
+    [Fact]
+    public void EntriesReachTheHistoryAndTheLogFile()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "ld-log-" + Guid.NewGuid().ToString("N"), "lattice-dash.log");
+        Log.Clear();
+        Log.OpenFile(file);
+        try
+        {
+            Log.Info("hello");
+            Log.Warning("careful");
+            Log.Error("[X] Y(): broken");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Equal(new[] { "[X] Y(): broken" }, Log.Errors);
+        Assert.Equal(new[] { "careful" }, Log.Warnings);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[Error] [X] Y(): broken", lines[2]);
+        Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+    }
+
+    [Fact]
+    public void AnUnopenableLogFileLeavesTheLogWorking()
+    {
+        Log.Clear();
+        Log.OpenFile("/proc/definitely/not/here.log");
+        Log.Error("still logged");
+        Assert.Contains("still logged", Log.Errors);
+        Log.CloseFile();
+    }
+}
