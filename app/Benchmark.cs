@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using LatticeDash.Platform;
+
+namespace LatticeDash.App;
+
+/// <summary>The headless frame-loop benchmark behind --bench: one JSON object on stdout.</summary>
+public static class Benchmark
+{
+    public const int LIVE_OBJECTS = 1000;
+
+    private sealed class Spinner : Component
+    {
+        private float _angle;
+
+        protected override void Update()
+        {
+            _angle += Time.DeltaTime;
+            Transform.LocalPosition = new Vector3(MathF.Cos(_angle), MathF.Sin(_angle), 0);
+        }
+    }
+
+    public static int Run()
+    {
+        var host = new HeadlessHost(frameRate: 60);
+        var parent = new SceneObject("BenchRoot");
+        for (int i = 0; i < LIVE_OBJECTS; i++)
+        {
+            var o = new SceneObject("Spinner" + i);
+            o.SetParent(parent);
+            o.AddComponent<Spinner>();
+        }
+        host.Step(2000); // warm-up: starts, JIT tiers, list growth
+
+        const int allocationFrames = 20000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(allocationFrames);
+        var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocationFrames;
+
+        // Best of a few timed runs, so a busy neighbour does not decide the figure.
+        double best = 0;
+        for (int run = 0; run < 5; run++)
+        {
+            const int frames = 20000;
+            var watch = Stopwatch.StartNew();
+            host.Step(frames);
+            watch.Stop();
+            best = Math.Max(best, frames / watch.Elapsed.TotalSeconds);
+        }
+
+        var json = new StringBuilder("{");
+        Append(json, "live_objects", LIVE_OBJECTS);
+        Append(json, "frames_per_second", Math.Round(best));
+        Append(json, "bytes_allocated_per_frame", Math.Round(bytesPerFrame, 3));
+        json.Length--;
+        json.Append('}');
+        Console.WriteLine(json.ToString());
+        Engine.Reset();
+        return 0;
+    }
+
+    private static void Append(StringBuilder json, string key, double value) =>
+        json.Append('"').Append(key).Append("\":").Append(value.ToString(CultureInfo.InvariantCulture)).Append(',');
+}
