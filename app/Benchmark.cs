@@ -54,12 +54,19 @@ public static class Benchmark
         Append(json, "live_objects", LIVE_OBJECTS);
         Append(json, "frames_per_second", Math.Round(best));
         Append(json, "bytes_allocated_per_frame", Math.Round(bytesPerFrame, 3));
+        json.Append("\"configuration\":\"").Append(Configuration).Append("\",");
         json.Length--;
         json.Append('}');
         Console.WriteLine(json.ToString());
         Engine.Reset();
         return 0;
     }
+
+#if DEBUG
+    private const string Configuration = "Debug";
+#else
+    private const string Configuration = "Release";
+#endif
 
     private static void Append(StringBuilder json, string key, double value) =>
         json.Append('"').Append(key).Append("\":").Append(value.ToString(CultureInfo.InvariantCulture)).Append(',');
