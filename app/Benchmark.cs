@@ -13,13 +13,8 @@ public static class Benchmark
 
     private sealed class Spinner : Component
     {
-        private float _angle;
-
-        protected override void Update()
-        {
-            _angle += Time.DeltaTime;
-            Transform.LocalPosition = new Vector3(MathF.Cos(_angle), MathF.Sin(_angle), 0);
-        }
+        // A typical light hook: drift the object a little each frame.
+        protected override void Update() => Transform.LocalPosition += new Vector3(Time.DeltaTime, 0, 0);
     }
 
     public static int Run()

@@ -121,6 +121,7 @@ public static class Engine
         }
     }
 
+    // One loop per hook, calling the hook directly: this is the hottest code of a frame.
     private static void Walk(ComponentList list, HookKind hook)
     {
         _walking++;
@@ -128,7 +129,16 @@ public static class Engine
         {
             var c = list[i];
             if (c == null || !c.Started || !c.Running) continue;
-            Invoke(c, hook);
+            try
+            {
+                if (hook == HookKind.Update) c.Update();
+                else if (hook == HookKind.FixedUpdate) c.FixedUpdate();
+                else c.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[{c.GetType().Name}] {hook}(): on \"{c.SceneObject.Name}\": {e}");
+            }
         }
         _walking--;
     }
