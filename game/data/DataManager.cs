@@ -217,9 +217,9 @@ public sealed partial class DataManager : MySingleton<DataManager>
         return MyCSV.DeserializeByRowAndRowName(asset.Text, isIgnoreFirstRow, ',', '"', LINE_BREAK_TOKEN);
     }
 
-    private EBlockType[] _GetLevelBlocks(OrderedDictionary<string, string[]> table, string rowName)
+    private EBlockType[] _GetLevelBlocks(OrderedDictionary<string, string[]> table, string rowName, [CallerMemberName] string caller = "")
     {
-        var cells = _GetRow(table, TABLE_CAMPAIGN_LEVEL, rowName, "GetCampaignConfig");
+        var cells = _GetRow(table, TABLE_CAMPAIGN_LEVEL, rowName, caller);
         if (cells == null) return [];
         var blocks = new List<EBlockType>(Math.Max(0, cells.Length - LEVEL_FIRST_BLOCK_CELL));
         for (var i = LEVEL_FIRST_BLOCK_CELL; i < cells.Length; i++)
@@ -228,12 +228,12 @@ public sealed partial class DataManager : MySingleton<DataManager>
             if (cell.Length == 0) continue;
             if (!int.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
             {
-                _ReportFault($"[DataManager] _GetLevelBlocks(): Level \"{rowName}\" of the table \"{TABLE_CAMPAIGN_LEVEL}\" has the block code \"{cell}\" in cell {i}, which is not a number; it reads as 0.");
+                _ReportFault($"[DataManager] {caller}(): Level \"{rowName}\" of the table \"{TABLE_CAMPAIGN_LEVEL}\" has the block code \"{cell}\" in cell {i}, which is not a number; it reads as 0.");
                 code = 0;
             }
             else if (!Enum.IsDefined((EBlockType)code))
             {
-                _ReportFault($"[DataManager] _GetLevelBlocks(): Level \"{rowName}\" of the table \"{TABLE_CAMPAIGN_LEVEL}\" has the unknown block code {code} in cell {i}.");
+                _ReportFault($"[DataManager] {caller}(): Level \"{rowName}\" of the table \"{TABLE_CAMPAIGN_LEVEL}\" has the unknown block code {code} in cell {i}.");
             }
             blocks.Add((EBlockType)code);
         }
