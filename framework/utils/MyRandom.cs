@@ -17,8 +17,8 @@ public static class MyRandom
 
     public static void SetSeed(int seed)
     {
-        // 32-bit arithmetic on purpose: large seeds wrap exactly as the stored sequences expect, and
-        // int.MinValue must not throw.
+        // 32-bit arithmetic on purpose: large seeds wrap, which fixes the sequence every seed has always
+        // produced; unchecked so that int.MinValue does not throw.
         unchecked
         {
             int s = (seed < 0 ? -seed : seed) + 1;
@@ -43,8 +43,8 @@ public static class MyRandom
 
     /// <summary>
     /// A float in [begin, end), to a ten-thousandth. Spans above 1 between whole bounds take a whole part from
-    /// <see cref="Range(int, int)"/> and add <see cref="Value01"/>, which is what stored sequences rely on;
-    /// fractional bounds scale <see cref="Value01"/> instead so the result never leaves the bounds.
+    /// <see cref="Range(int, int)"/> up to end - 1 and add <see cref="Value01"/>, so a seed replays the same
+    /// values; with fractional bounds that would leave the range, so <see cref="Value01"/> is scaled instead.
     /// </summary>
     public static float Range(float begin, float end)
     {

@@ -1,3 +1,4 @@
+using LatticeDash.Platform;
 using System.Numerics;
 using MyClasses;
 using static MyClasses.MyAStar.ESearchOrder;
@@ -241,5 +242,27 @@ public class MyAStarTests
     {
         public int X = x, Y = y, G = g, H = h, F = g + h;
         public RefNode? Parent = parent;
+    }
+}
+
+public class MyAStarUnitTestTests
+{
+    [Fact]
+    public void KeysRunTheSearchesAndLogThem()
+    {
+        var host = new HeadlessHost();
+        Log.Clear();
+        new SceneObject("AStarDemo").AddComponent<MyAStarUnitTest>();
+        host.PressKey(Key.Space);
+        host.PressKey(Key.R);
+        host.Step(4);
+
+        var lines = Log.Messages(LogLevel.Info).Where(m => m.StartsWith("[MyAStarUnitTest]")).ToArray();
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith("[MyAStarUnitTest] _TestFixedGrids(): 5 cells on the 3x3 grid in ", lines[0]);
+        Assert.EndsWith(" ms: (0,0) (1,0) (2,0) (2,1) (2,2)", lines[0]);
+        Assert.Matches(@"_TestFixedGrids\(\): 9 cells on the 5x5 grid", lines[1]);
+        Assert.StartsWith("[MyAStarUnitTest] _TestFixedGrids(): No path on the 3x3 grid (", lines[2]);
+        Assert.Matches(@"^\[MyAStarUnitTest\] _TestRandomGrid\(\): (\d+ cells|No path) on the 512x512 grid", lines[3]);
     }
 }
