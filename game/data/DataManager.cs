@@ -252,7 +252,7 @@ public sealed partial class DataManager : MySingleton<DataManager>
     {
         if (table != null && table.TryGetValue(rowName, out var cells)) return cells;
         if (!_missingTables.Contains(tableName))
-            _ReportFault($"[DataManager] {caller}(): The table \"{tableName}\" has no row \"{rowName}\"; it reads as 0.");
+            _ReportFault($"[DataManager] {caller}(): The table \"{tableName}\" has no row \"{rowName}\"; its value reads as 0 or empty.");
         return null;
     }
 
@@ -261,7 +261,7 @@ public sealed partial class DataManager : MySingleton<DataManager>
         var cells = _GetRow(table, tableName, rowName, caller);
         if (cells == null) return null;
         if (cell < cells.Length) return cells[cell];
-        _ReportFault($"[DataManager] {caller}(): The row \"{rowName}\" of the table \"{tableName}\" has no cell {cell}; it reads as 0.");
+        _ReportFault($"[DataManager] {caller}(): The row \"{rowName}\" of the table \"{tableName}\" has no cell {cell}; its value reads as 0 or empty.");
         return null;
     }
 
