@@ -125,11 +125,9 @@ public class MyLocalizationManager : Component
 
     public ELanguage Language
     {
-        get
-        {
-            if (mLanguageType == ELanguage.None) mLanguageType = _ChooseLanguage();
-            return mLanguageType;
-        }
+        // The choice is only reported here, not kept: the first lookup then still finds the language unchosen and
+        // loads the table for it.
+        get => mLanguageType == ELanguage.None ? _ChooseLanguage() : mLanguageType;
         set
         {
             mLanguageType = value;

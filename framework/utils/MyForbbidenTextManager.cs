@@ -79,29 +79,37 @@ public static class MyForbbidenTextManager
 
     // Each piece of text is masked at the first occurrence of the first entry (in list order) found in it, and the
     // parts before and after that occurrence are masked the same way on their own. The pieces are kept on an
-    // explicit stack so a text with very many hits cannot run the call stack out.
+    // explicit stack so a text with very many hits cannot run the call stack out, and every entry's occurrences
+    // are found once up front so a long text is not searched again for each piece.
     private static string _MaskForbiddenWords(string text, string[] entries, bool isIgnoreCase, string charReplace)
     {
         // Lower-casing keeps every character in place, so positions found in it hold in the original text.
         string search = isIgnoreCase ? text.ToLowerInvariant() : text;
         var comparison = isIgnoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
+        var occurrences = new List<int>[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            occurrences[i] = new List<int>();
+            for (int at = search.IndexOf(entries[i], comparison); at >= 0; at = search.IndexOf(entries[i], at + 1, comparison))
+                occurrences[i].Add(at);
+        }
+
         var hits = new List<(int Position, string Entry)>();
-        var pieces = new Stack<(int Start, int Length)>();
+        var pieces = new Stack<(int Start, int End)>();
         pieces.Push((0, text.Length));
         while (pieces.Count > 0)
         {
-            var (start, length) = pieces.Pop();
-            foreach (var entry in entries)
+            var (start, end) = pieces.Pop();
+            for (int i = 0; i < entries.Length; i++)
             {
-                if (entry.Length > length) continue;
-                int position = search.IndexOf(entry, start, length, comparison);
+                int position = _FirstOccurrenceWithin(occurrences[i], start, end - entries[i].Length);
                 if (position < 0) continue;
 
-                hits.Add((position, entry));
-                int end = position + entry.Length;
-                if (position > start) pieces.Push((start, position - start));
-                if (end < start + length) pieces.Push((end, start + length - end));
+                hits.Add((position, entries[i]));
+                int after = position + entries[i].Length;
+                if (position > start) pieces.Push((start, position));
+                if (after < end) pieces.Push((after, end));
                 break;
             }
         }
@@ -118,5 +126,14 @@ public static class MyForbbidenTextManager
         }
         result.Append(text, copied, text.Length - copied);
         return result.ToString();
+    }
+
+    // The first sorted position from start to lastStart, or -1.
+    private static int _FirstOccurrenceWithin(List<int> positions, int start, int lastStart)
+    {
+        if (lastStart < start) return -1;
+        int index = positions.BinarySearch(start);
+        if (index < 0) index = ~index;
+        return index < positions.Count && positions[index] <= lastStart ? positions[index] : -1;
     }
 }

@@ -17,7 +17,7 @@ public static partial class MyUtilities
 
     /// <summary>How long an expanding text may grow; a value holding its own macro twice doubles the text
     /// at every step and would exhaust memory long before the replacement limit.</summary>
-    public const int MAX_MACRO_TEXT_LENGTH = 1 << 20;
+    public const int MAX_MACRO_TEXT_LENGTH = 1 << 16;
 
     private static readonly StringBuilder mStringBuilderInput = new();
     private static readonly StringBuilder mStringBuilderMacroKey = new();
@@ -41,21 +41,23 @@ public static partial class MyUtilities
         mStringBuilderInput.Clear().Append(input);
         mStringBuilderMacroKey.Clear();
 
+        // The scan reads a snapshot of the builder: indexing a builder that has grown in pieces walks its pieces.
+        string text = mStringBuilderInput.ToString();
         int state = 0;
         int expansions = 0;
         int index = 0;
-        while (index < mStringBuilderInput.Length)
+        while (index < text.Length)
         {
             if (state == 2)
             {
-                if (expansions == MAX_MACRO_EXPANSIONS || mStringBuilderInput.Length > MAX_MACRO_TEXT_LENGTH)
+                if (expansions == MAX_MACRO_EXPANSIONS || text.Length > MAX_MACRO_TEXT_LENGTH)
                 {
                     Log.Error("[MyUtilities] ReplaceTextMacros(): Stopped expanding at macro \"" + mStringBuilderMacroKey +
                               "\": a value expands to its own macro.");
                     mStringBuilderMacroKey.Clear();
-                    return mStringBuilderInput.ToString();
+                    return text;
                 }
-                _ReplaceMacro(macro, charBeginMacro, charEndMacro);
+                text = _ReplaceMacro(macro, charBeginMacro, charEndMacro);
                 expansions++;
                 mStringBuilderMacroKey.Clear();
                 state = 0;
@@ -63,7 +65,7 @@ public static partial class MyUtilities
                 continue;
             }
 
-            char c = mStringBuilderInput[index];
+            char c = text[index];
             if (state == 0)
             {
                 if (c == charBeginMacro) state = 1;
@@ -81,10 +83,10 @@ public static partial class MyUtilities
 
         if (mStringBuilderMacroKey.Length > 0)
         {
-            _ReplaceMacro(macro, charBeginMacro, charEndMacro);
+            text = _ReplaceMacro(macro, charBeginMacro, charEndMacro);
             mStringBuilderMacroKey.Clear();
         }
-        return mStringBuilderInput.ToString();
+        return text;
     }
 
     /// <summary>3 to 16 (by default) characters from a-z, 0-9, "_" and "-".</summary>
@@ -157,14 +159,16 @@ public static partial class MyUtilities
     [return: NotNullIfNotNull(nameof(text))]
     public static string? RemoveWhitespaces(string? text) => text?.Replace(" ", string.Empty);
 
-    private static void _ReplaceMacro<T>(IReadOnlyDictionary<string, T> macro, char charBeginMacro, char charEndMacro)
+    private static string _ReplaceMacro<T>(IReadOnlyDictionary<string, T> macro, char charBeginMacro, char charEndMacro)
     {
         string key = mStringBuilderMacroKey.ToString();
         string pattern = charBeginMacro + key + charEndMacro;
         string value = macro.TryGetValue(key, out T? found)
             ? Convert.ToString(found, CultureInfo.CurrentCulture) ?? string.Empty
             : "[" + key + "_missing]";
-        mStringBuilderInput.Replace(pattern, value);
+        string text = mStringBuilderInput.ToString().Replace(pattern, value, StringComparison.Ordinal);
+        mStringBuilderInput.Clear().Append(text);
+        return text;
     }
 
     // Bounds the matcher would reject with an exception (a minimum above the maximum) accept nothing.
