@@ -402,5 +402,6 @@ public static class Engine
         Time.Reset();
         Input.State.Clear();
         Screen.SetSize(540, 960);
+        WorldScenes.OnWorldReset();
     }
 }

@@ -15,29 +15,41 @@ public sealed class ResourceRequest : AsyncOperation
 /// <summary>
 /// Stored assets under the Resources folder, addressed by a '/'-separated, case-sensitive path without
 /// extension. Each asset kind has a loader that knows its extensions; asking for a kind the file is not
-/// counts as not found. Loaded assets are cached by path and kind.
+/// counts as not found. Loaded assets are cached by path and kind. Nothing here touches the GPU: the
+/// renderer uploads textures and fonts on first draw, so every kind loads headless.
+/// Main thread only.
 /// </summary>
 public static class Resources
 {
-    private sealed record Loader(string[] Extensions, Func<string, string, object?> Load);
+    private sealed record Loader(string[] Extensions, Func<string, string, object?>? One, Func<string, string, IReadOnlyList<object>?>? All);
 
     private static readonly Dictionary<Type, Loader> Loaders = new();
     private static readonly Dictionary<(string, Type), object> Cache = new();
+    private static readonly Dictionary<(string, Type), object[]> AllCache = new();
+    // Files beside an asset that belong to it, never assets of their own.
+    private static readonly string[] CompanionSuffixes = [SpriteLoader.SidecarSuffix];
     private static string? _root;
 
     static Resources()
     {
-        Register(new[] { ".csv", ".txt" }, (file, path) => new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllText(file)));
+        Register([".csv", ".txt", ".json"], (file, path) => new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllText(file)));
+        Register([".png"], (file, path) => Texture.FromFile(path, file));
+        RegisterAll<Sprite>([".png"], SpriteLoader.LoadAll);
+        Register([MaterialLoader.Extension], MaterialLoader.Load);
+        Register([".ttf", ".otf"], FontLoader.Load);
+        Register([".wav", ".ogg"], AudioClipLoader.Load);
+        Register([".json"], TemplateReader.LoadTemplate);
     }
 
-    /// <summary>The Resources folder: beside the executable, else app/Resources of the source tree above it.</summary>
+    /// <summary>The Resources folder: beside the executable, else app/Resources of the source tree above it.
+    /// Setting it forgets every cached asset.</summary>
     public static string Root
     {
         get => _root ??= FindRoot();
         set
         {
             _root = System.IO.Path.GetFullPath(value);
-            Cache.Clear();
+            ClearCache();
         }
     }
 
@@ -53,9 +65,23 @@ public static class Resources
         return beside;
     }
 
-    /// <summary>Teaches the store a new asset kind: its file extensions, tried in order, and how to read one.</summary>
+    /// <summary>Assets handed to the renderer's hook by <see cref="UnloadUnusedAssetsAsync"/>: dropped from the
+    /// cache and referenced by nothing in the world. Something outside the world (a framework cache) may
+    /// still hold one and draw it later, so a listener frees the GPU object and clears the handle, so that a
+    /// later draw uploads it again.</summary>
+    public static event Action<IReadOnlyList<object>>? AssetsReleased;
+
+    /// <summary>Teaches the store a new asset kind: its file extensions, tried in order, and how to read one
+    /// file (full file name, resource path). A loader that returns null has logged why.</summary>
     public static void Register<T>(string[] extensions, Func<string, string, T?> load) where T : class =>
-        Loaders[typeof(T)] = new Loader(extensions, (file, path) => load(file, path));
+        Loaders[typeof(T)] = new Loader(extensions, (file, path) => load(file, path), null);
+
+    /// <summary>Teaches a kind whose file holds several assets (an atlas's sprites). A single load yields the first.</summary>
+    public static void RegisterAll<T>(string[] extensions, Func<string, string, IReadOnlyList<T>?> loadAll) where T : class =>
+        Loaders[typeof(T)] = new Loader(extensions, null, (file, path) => loadAll(file, path) is { } list ? list.Cast<object>().ToArray() : null);
+
+    /// <summary>Whether values of this type are stored assets that templates name by path.</summary>
+    public static bool IsAssetKind(Type type) => Loaders.ContainsKey(type);
 
     /// <summary>The file of an asset of kind T, or null when none exists or the path leaves the folder.</summary>
     public static string? FileFor<T>(string path) => FileFor(typeof(T), path);
@@ -65,20 +91,39 @@ public static class Resources
         if (!Loaders.TryGetValue(type, out var loader) || !IsSafePath(path)) return null;
         foreach (var ext in loader.Extensions)
         {
-            var file = System.IO.Path.Combine(Root, path + ext);
+            var relative = path + ext;
+            if (ClaimedByLongerSuffix(relative, ext)) continue;
+            var file = System.IO.Path.Combine(Root, relative);
             if (File.Exists(file)) return file;
         }
         return null;
     }
 
-    /// <summary>Paths are relative and may not climb out of the folder.</summary>
+    // "X.material.json" is a material, not a template or text named "X.material".
+    private static bool ClaimedByLongerSuffix(string relative, string ext)
+    {
+        foreach (var other in Loaders.Values)
+            foreach (var suffix in other.Extensions)
+                if (suffix.Length > ext.Length && suffix.EndsWith(ext, StringComparison.Ordinal) && relative.EndsWith(suffix, StringComparison.Ordinal))
+                    return true;
+        foreach (var suffix in CompanionSuffixes)
+            if (suffix.Length > ext.Length && suffix.EndsWith(ext, StringComparison.Ordinal) && relative.EndsWith(suffix, StringComparison.Ordinal))
+                return true;
+        return false;
+    }
+
+    /// <summary>A resource path is relative, '/'-separated, and may not climb out of the folder.</summary>
     public static bool IsSafePath(string? path)
     {
-        if (string.IsNullOrEmpty(path) || System.IO.Path.IsPathRooted(path) || path.Contains('\\')) return false;
+        if (string.IsNullOrEmpty(path) || System.IO.Path.IsPathRooted(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0'))
+            return false;
         foreach (var part in path.Split('/'))
-            if (part == ".." || part == ".") return false;
+            if (part.Length == 0 || part == ".." || part == ".") return false;
         return true;
     }
+
+    /// <summary>The file's path relative to the Resources folder, for messages.</summary>
+    internal static string Relative(string file) => System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
 
     /// <summary>The asset, or null (logged as a warning) when there is no such asset of that kind.</summary>
     public static T? Load<T>(string path) where T : class => Load(typeof(T), path) as T;
@@ -86,35 +131,131 @@ public static class Resources
     public static object? Load(Type type, string path)
     {
         if (path != null && Cache.TryGetValue((path, type), out var cached)) return cached;
-        var file = path == null ? null : FileFor(type, path);
-        if (file == null || !Loaders.TryGetValue(type, out var loader))
+        if (Loaders.TryGetValue(type, out var loader) && loader.All != null)
         {
-            Log.Warning($"[Resources] Load(): No {type.Name} at \"{path}\".");
-            return null;
+            var all = LoadAllOf(type, path, nameof(Load));
+            return all.Length > 0 ? all[0] : null;
         }
+        var file = Locate(type, path, nameof(Load));
+        if (file == null) return null;
         try
         {
-            var asset = loader.Load(file, path!);
+            var asset = Loaders[type].One!(file, path!);
             if (asset != null) Cache[(path!, type)] = asset;
             return asset;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        catch (Exception e)
         {
-            Log.Error($"[Resources] Load(): Could not read \"{file}\": {e.Message}");
+            Log.Error($"[Resources] Load(): Could not read \"{Relative(file)}\": {e.Message}");
             return null;
         }
     }
 
-    /// <summary>Loads in a later frame; the request's asset is null when nothing was found.</summary>
-    public static ResourceRequest LoadAsync<T>(string path) where T : class
+    /// <summary>Every asset of kind T in the file at the path: an atlas's sprites in the order it lists them, or
+    /// the one asset of a single-asset file. Empty (logged) when there is none.</summary>
+    public static T[] LoadAll<T>(string path) where T : class
+    {
+        var all = LoadAllOf(typeof(T), path, nameof(LoadAll));
+        var result = new T[all.Length];
+        for (int i = 0; i < all.Length; i++) result[i] = (T)all[i];
+        return result;
+    }
+
+    private static object[] LoadAllOf(Type type, string? path, string caller)
+    {
+        if (path != null && AllCache.TryGetValue((path, type), out var cached)) return cached;
+        if (!Loaders.TryGetValue(type, out var loader) || loader.All == null)
+        {
+            var one = caller == nameof(LoadAll) ? Load(type, path!) : null;
+            return one == null ? [] : [one];
+        }
+        var file = Locate(type, path, caller);
+        if (file == null) return [];
+        try
+        {
+            var assets = loader.All(file, path!)?.ToArray() ?? [];
+            if (assets.Length > 0) AllCache[(path!, type)] = assets;
+            return assets;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Resources] {caller}(): Could not read \"{Relative(file)}\": {e.Message}");
+            return [];
+        }
+    }
+
+    private static string? Locate(Type type, string? path, string caller)
+    {
+        if (!IsSafePath(path))
+        {
+            Log.Warning($"[Resources] {caller}(): \"{path}\" is not a resource path.");
+            return null;
+        }
+        if (!Loaders.ContainsKey(type))
+        {
+            Log.Warning($"[Resources] {caller}(): No loader knows {type.Name} (asked for \"{path}\").");
+            return null;
+        }
+        var file = FileFor(type, path!);
+        if (file == null) Log.Warning($"[Resources] {caller}(): No {type.Name} at \"{path}\".");
+        return file;
+    }
+
+    /// <summary>Loads at the start of a later frame, also when the asset is cached; the request's asset is null
+    /// when nothing was found.</summary>
+    public static ResourceRequest LoadAsync<T>(string path) where T : class => LoadAsync(typeof(T), path);
+
+    public static ResourceRequest LoadAsync(Type type, string path)
     {
         var request = new ResourceRequest();
-        Engine.Defer(1, () => request.Complete(Load<T>(path)));
+        Engine.Defer(1, () => request.Complete(Load(type, path)));
         return request;
     }
 
     public static bool Exists<T>(string path) where T : class => FileFor<T>(path) != null;
 
-    /// <summary>Forgets cached assets; the next load reads the file again.</summary>
-    public static void UnloadUnused() => Cache.Clear();
+    /// <summary>Forgets every cached asset at once; the next load reads the file again.</summary>
+    public static void ClearCache()
+    {
+        Cache.Clear();
+        AllCache.Clear();
+    }
+
+    /// <summary>
+    /// In a later frame, drops from the cache every asset that nothing in the world references (through
+    /// component fields, lists of them, templates they hold, a sprite's texture, a material's mask) and hands
+    /// those to <see cref="AssetsReleased"/>. A full memory collection is <see cref="Engine.CollectMemory"/>.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssetsAsync() => new DeferredOperation(UnloadUnusedAssets);
+
+    private static void UnloadUnusedAssets()
+    {
+        var used = AssetReachability.FromWorld();
+        var released = new List<object>();
+        var releasedSet = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var (key, asset) in Cache.ToArray())
+        {
+            if (used.Contains(asset)) continue;
+            Cache.Remove(key);
+            if (releasedSet.Add(asset)) released.Add(asset);
+        }
+        foreach (var (key, assets) in AllCache.ToArray())
+        {
+            if (assets.Any(used.Contains)) continue;
+            AllCache.Remove(key);
+            foreach (var asset in assets)
+                if (releasedSet.Add(asset)) released.Add(asset);
+        }
+        if (released.Count == 0) return;
+        try { AssetsReleased?.Invoke(released); }
+        catch (Exception e) { Log.Error($"[Resources] UnloadUnusedAssetsAsync(): A listener failed: {e}"); }
+    }
+
+    /// <summary>What the cache holds, for tests and diagnostics.</summary>
+    internal static bool IsCached(object asset)
+    {
+        foreach (var v in Cache.Values) if (ReferenceEquals(v, asset)) return true;
+        foreach (var list in AllCache.Values) if (Array.IndexOf(list, asset) >= 0) return true;
+        return false;
+    }
 }

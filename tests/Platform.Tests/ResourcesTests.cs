@@ -1,0 +1,246 @@
+using System.Numerics;
+using LatticeDash.Platform;
+
+namespace Platform.Tests;
+
+public sealed class ResourcesTests : IDisposable
+{
+    private readonly ResourceFixture _fx = new();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private sealed class SpriteHolder : Component
+    {
+        public Sprite? Sprite;
+        public List<Material> Materials = new();
+    }
+
+    [Theory]
+    [InlineData("Settings/table.csv", "Settings/table", "a,b")]
+    [InlineData("Configs/notes.txt", "Configs/notes", "hello")]
+    [InlineData("Settings/View/config.json", "Settings/View/config", "{\"x\": 1}")]
+    public void TextLoadsFromEachTextExtension(string file, string path, string text)
+    {
+        _fx.Write(file, text);
+        var asset = Resources.Load<TextAsset>(path);
+        Assert.NotNull(asset);
+        Assert.Equal(text, asset.Text);
+        Assert.Equal(Path.GetFileName(path), asset.Name);
+    }
+
+    [Fact]
+    public void EachAssetKindLoadsWithoutAGraphicsOrAudioDevice()
+    {
+        _fx.WritePng("Images/ball.png", 64, 32);
+        _fx.Write("Shaders/Grayscale.fs", "void main() {}");
+        _fx.Write("Materials/Gray.material.json", """{"shader": "Grayscale", "floats": {"amount": 0.75}, "colors": {"tint": "#FF000080"}, "mask": "Images/ball"}""");
+        _fx.WriteFont("Fonts/Main.ttf");
+        _fx.WriteWav("Sounds/click.wav", 22050, 11025);
+        _fx.WriteOgg("Sounds/music.ogg", 44100, 44100 * 3);
+
+        var texture = Resources.Load<Texture>("Images/ball");
+        Assert.Equal((64, 32), (texture!.Width, texture.Height));
+        Assert.Null(texture.Handle);
+
+        var sprite = Resources.Load<Sprite>("Images/ball");
+        Assert.Same(texture, sprite!.Texture);
+        Assert.Equal("ball", sprite.Name);
+        Assert.Equal(new Rect(0, 0, 64, 32), sprite.Rect);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+
+        var material = Resources.Load<Material>("Materials/Gray");
+        Assert.Equal(("Gray", "Grayscale"), (material!.Name, material.ShaderName));
+        Assert.Equal(0.75f, material.GetFloat("amount"));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), material.Colors["tint"]);
+        Assert.Same(texture, material.MaskTexture);
+
+        Assert.EndsWith("Main.ttf", Resources.Load<FontAsset>("Fonts/Main")!.File);
+        Assert.Equal(0.5f, Resources.Load<AudioClip>("Sounds/click")!.Length, 3);
+        Assert.Equal(3f, Resources.Load<AudioClip>("Sounds/music")!.Length, 3);
+        Assert.Empty(Log.Errors);
+        Assert.Empty(Log.Warnings);
+    }
+
+    [Fact]
+    public void LoadsAreCachedByPathAndKindUntilTheRootChanges()
+    {
+        _fx.Write("Configs/a.txt", "one");
+        var first = Resources.Load<TextAsset>("Configs/a");
+        _fx.Write("Configs/a.txt", "two");
+        Assert.Same(first, Resources.Load<TextAsset>("Configs/a"));
+        Resources.Root = _fx.Root;
+        Assert.Equal("two", Resources.Load<TextAsset>("Configs/a")!.Text);
+    }
+
+    [Theory]
+    [InlineData("Configs/a")]                 // a text file asked for as a texture
+    [InlineData("Images/missing")]            // no such file
+    [InlineData("../outside")]                // escapes the folder
+    [InlineData("Images/../../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Images\\ball")]
+    [InlineData("Images//ball")]
+    [InlineData("")]
+    public void WrongKindMissingOrEscapingPathsAreNotFound(string path)
+    {
+        _fx.Write("Configs/a.txt", "text");
+        _fx.WritePng("Images/ball.png", 4, 4);
+        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(_fx.Root)!, "outside.png"), File.ReadAllBytes(Path.Combine(_fx.Root, "Images/ball.png")));
+        try
+        {
+            Assert.Null(Resources.Load<Texture>(path));
+            Assert.Empty(Resources.LoadAll<Sprite>(path));
+            Assert.Empty(Log.Errors);
+            Assert.NotEmpty(Log.Warnings);
+        }
+        finally
+        {
+            File.Delete(Path.Combine(Path.GetDirectoryName(_fx.Root)!, "outside.png"));
+        }
+    }
+
+    [Fact]
+    public void FilesOfCompoundKindsAreNotTemplatesOrTexts()
+    {
+        _fx.Write("Shaders/Grayscale.fs", "");
+        _fx.Write("Materials/Gray.material.json", """{"shader": "Grayscale"}""");
+        _fx.WritePng("Images/ball.png", 4, 4);
+        _fx.Write("Images/ball.sprite.json", """{"pivot": [0, 0]}""");
+
+        Assert.Null(Resources.Load<SceneObject>("Materials/Gray.material"));
+        Assert.Null(Resources.Load<TextAsset>("Materials/Gray.material"));
+        Assert.Null(Resources.Load<TextAsset>("Images/ball.sprite"));
+        Assert.NotNull(Resources.Load<Material>("Materials/Gray"));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void SidecarSetsPivotPixelsPerUnitAndBorder()
+    {
+        _fx.WritePng("Images/panel.png", 40, 20);
+        _fx.Write("Images/panel.sprite.json", """{"pivot": [0, 1], "pixelsPerUnit": 20, "border": [4, 3, 2, 1]}""");
+
+        var sprite = Resources.Load<Sprite>("Images/panel")!;
+        Assert.Equal(new Vector2(0, 1), sprite.Pivot);
+        Assert.Equal(new Vector2(2, 1), sprite.WorldSize);
+        Assert.Equal(new Vector4(4, 3, 2, 1), sprite.Border);
+    }
+
+    [Fact]
+    public void AtlasLoadsAllItsSpritesAndSingleLoadGivesTheFirst()
+    {
+        _fx.WritePng("Images/blocks.png", 64, 32);
+        _fx.Write("Images/blocks.sprite.json", """
+            { "pixelsPerUnit": 32, "pivot": [0.5, 0],
+              "sprites": [
+                { "name": "red", "rect": [0, 0, 32, 32] },
+                { "name": "blue", "rect": [32, 0, 32, 32], "pivot": [0, 0], "border": [1, 1, 1, 1] } ] }
+            """);
+
+        var all = Resources.LoadAll<Sprite>("Images/blocks");
+        Assert.Equal(new[] { "red", "blue" }, all.Select(s => s.Name));
+        Assert.Equal(new Rect(32, 0, 32, 32), all[1].Rect);
+        Assert.Equal(new Vector2(0.5f, 0), all[0].Pivot);
+        Assert.Equal(new Vector2(0, 0), all[1].Pivot);
+        Assert.Equal(new Vector4(1, 1, 1, 1), all[1].Border);
+        Assert.Equal(1f, all[0].WorldSize.X);
+        Assert.Same(all[0].Texture, all[1].Texture);
+        Assert.Same(all[0], Resources.Load<Sprite>("Images/blocks"));
+        Assert.Same(all[0], Resources.LoadAll<Sprite>("Images/blocks")[0]);
+    }
+
+    [Fact]
+    public void AtlasEntryOutsideTheImageLogsOneErrorAndTheOthersLoad()
+    {
+        _fx.WritePng("Images/blocks.png", 64, 32);
+        _fx.Write("Images/blocks.sprite.json", """
+            {"sprites": [ {"name": "a", "rect": [0, 0, 32, 32]}, {"name": "b", "rect": [40, 0, 32, 32]}, {"name": "c", "rect": [32, 0, 32, 32]} ]}
+            """);
+
+        Assert.Equal(new[] { "a", "c" }, Resources.LoadAll<Sprite>("Images/blocks").Select(s => s.Name));
+        var error = Assert.Single(Log.Errors);
+        Assert.Contains("Images/blocks.sprite.json: /sprites/1/rect:", error);
+    }
+
+    [Theory]
+    [InlineData("""{"shader": "Missing"}""", "Materials/Bad.material.json: /shader: no shader \"Missing\"", true)]
+    [InlineData("""{"shader": "Grayscale", "floats": {"amount": "x"}}""", "Materials/Bad.material.json: /floats/amount:", true)]
+    [InlineData("""{"floats": {}}""", "Materials/Bad.material.json: /shader:", false)]
+    [InlineData("""{"shader": "Grayscale",""" + "\n" + """ "floats": {"a" 1}}""", "Materials/Bad.material.json: line 2, column", false)]
+    public void BadMaterialLogsOneErrorAndLoadsWhatItCan(string json, string expected, bool loads)
+    {
+        _fx.Write("Shaders/Grayscale.fs", "");
+        _fx.Write("Materials/Bad.material.json", json);
+
+        Assert.Equal(loads, Resources.Load<Material>("Materials/Bad") != null);
+        Assert.Contains(expected, Assert.Single(Log.Errors));
+    }
+
+    [Theory]
+    [InlineData("Images/bad.png", "Images/bad", typeof(Texture))]
+    [InlineData("Sounds/bad.wav", "Sounds/bad", typeof(AudioClip))]
+    [InlineData("Sounds/bad.ogg", "Sounds/bad", typeof(AudioClip))]
+    [InlineData("Fonts/bad.ttf", "Fonts/bad", typeof(FontAsset))]
+    public void FileThatIsNotOfItsKindLogsAndYieldsNull(string file, string path, Type kind)
+    {
+        _fx.Write(file, "this is not a binary asset at all");
+        Assert.Null(Resources.Load(kind, path));
+        Assert.Contains(file, Assert.Single(Log.Errors));
+    }
+
+    [Fact]
+    public void AsyncLoadCompletesInALaterFrameEvenWhenCached()
+    {
+        _fx.Write("Configs/a.txt", "text");
+        var cached = Resources.Load<TextAsset>("Configs/a");
+
+        var request = Resources.LoadAsync<TextAsset>("Configs/a");
+        var missing = Resources.LoadAsync<TextAsset>("Configs/none");
+        Assert.False(request.IsDone);
+        _host.Step();
+        Assert.True(request.IsDone);
+        Assert.Same(cached, request.Asset);
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.Asset);
+    }
+
+    [Fact]
+    public void UnloadUnusedReleasesOnlyWhatTheWorldNoLongerReferences()
+    {
+        _fx.WritePng("Images/kept.png", 4, 4);
+        _fx.WritePng("Images/dropped.png", 4, 4);
+        _fx.WritePng("Images/masked.png", 4, 4);
+        _fx.Write("Shaders/Mask.fs", "");
+        _fx.Write("Materials/Masked.material.json", """{"shader": "Mask", "mask": "Images/masked"}""");
+        var kept = Resources.Load<Sprite>("Images/kept")!;
+        var dropped = Resources.Load<Sprite>("Images/dropped")!;
+        var material = Resources.Load<Material>("Materials/Masked")!;
+        var holder = new SceneObject("holder").AddComponent<SpriteHolder>();
+        holder.Sprite = kept;
+        holder.Materials.Add(material);
+        var released = new List<object>();
+        Action<IReadOnlyList<object>> listener = assets => released.AddRange(assets);
+        Resources.AssetsReleased += listener;
+        try
+        {
+            var operation = Resources.UnloadUnusedAssetsAsync();
+            Assert.False(operation.IsDone);
+            _host.Step();
+            Assert.True(operation.IsDone);
+        }
+        finally
+        {
+            Resources.AssetsReleased -= listener;
+        }
+
+        Assert.Contains(dropped, released);
+        Assert.Contains(dropped.Texture, released);
+        Assert.DoesNotContain(kept, released);
+        Assert.DoesNotContain(kept.Texture, released);
+        Assert.DoesNotContain(material, released);
+        Assert.DoesNotContain(material.MaskTexture!, released);
+        Assert.Same(kept, Resources.Load<Sprite>("Images/kept"));
+        Assert.NotSame(dropped, Resources.Load<Sprite>("Images/dropped"));
+    }
+}
