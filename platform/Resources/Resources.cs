@@ -221,6 +221,9 @@ public static class Resources
         AllCache.Clear();
     }
 
+    /// <summary>The same as <see cref="ClearCache"/>, under the name older callers use.</summary>
+    public static void UnloadUnused() => ClearCache();
+
     /// <summary>
     /// In a later frame, drops from the cache every asset that nothing in the world references (through
     /// component fields, lists of them, templates they hold, a sprite's texture, a material's mask) and hands
