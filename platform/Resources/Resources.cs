@@ -73,12 +73,21 @@ public static class Resources
 
     /// <summary>Teaches the store a new asset kind: its file extensions, tried in order, and how to read one
     /// file (full file name, resource path). A loader that returns null has logged why.</summary>
-    public static void Register<T>(string[] extensions, Func<string, string, T?> load) where T : class =>
+    public static void Register<T>(string[] extensions, Func<string, string, T?> load) where T : class
+    {
         Loaders[typeof(T)] = new Loader(extensions, (file, path) => load(file, path), null);
+        KindsVersion++;
+    }
 
     /// <summary>Teaches a kind whose file holds several assets (an atlas's sprites). A single load yields the first.</summary>
-    public static void RegisterAll<T>(string[] extensions, Func<string, string, IReadOnlyList<T>?> loadAll) where T : class =>
+    public static void RegisterAll<T>(string[] extensions, Func<string, string, IReadOnlyList<T>?> loadAll) where T : class
+    {
         Loaders[typeof(T)] = new Loader(extensions, null, (file, path) => loadAll(file, path) is { } list ? list.Cast<object>().ToArray() : null);
+        KindsVersion++;
+    }
+
+    /// <summary>Changes whenever a kind is registered, so what depends on the set of kinds is worked out again.</summary>
+    internal static int KindsVersion { get; private set; }
 
     /// <summary>Whether values of this type are stored assets that templates name by path.</summary>
     public static bool IsAssetKind(Type type) => Loaders.ContainsKey(type);
@@ -252,13 +261,5 @@ public static class Resources
         if (released.Count == 0) return;
         try { AssetsReleased?.Invoke(released); }
         catch (Exception e) { Log.Error($"[Resources] UnloadUnusedAssetsAsync(): A listener failed: {e}"); }
-    }
-
-    /// <summary>What the cache holds, for tests and diagnostics.</summary>
-    internal static bool IsCached(object asset)
-    {
-        foreach (var v in Cache.Values) if (ReferenceEquals(v, asset)) return true;
-        foreach (var list in AllCache.Values) if (Array.IndexOf(list, asset) >= 0) return true;
-        return false;
     }
 }

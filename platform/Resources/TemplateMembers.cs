@@ -66,7 +66,21 @@ internal sealed class TemplateMembers
     private readonly Dictionary<string, TemplateMember> _exact = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TemplateMember> _anyCase = new(StringComparer.OrdinalIgnoreCase);
 
+    private TemplateMember[]? _copyable;
+    private int _copyableVersion = -1;
+
     public IReadOnlyList<TemplateMember> All { get; }
+
+    /// <summary>The members whose values a copy takes over, worked out again when a new asset kind is registered.</summary>
+    public TemplateMember[] Copyable(Func<Type, bool> canCopy)
+    {
+        if (_copyable == null || _copyableVersion != Resources.KindsVersion)
+        {
+            _copyable = All.Where(m => canCopy(m.Type)).ToArray();
+            _copyableVersion = Resources.KindsVersion;
+        }
+        return _copyable;
+    }
 
     private TemplateMembers(List<TemplateMember> members)
     {
@@ -92,10 +106,21 @@ internal sealed class TemplateMembers
     }
 
     /// <summary>Classes and structs marked [TemplateData] (or [Serializable]) that templates fill field by field.</summary>
-    public static bool IsDataType(Type type) =>
+    public static bool IsDataType(Type type)
+    {
+        lock (DataTypes)
+        {
+            if (!DataTypes.TryGetValue(type, out var isData)) DataTypes[type] = isData = ComputeIsDataType(type);
+            return isData;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> DataTypes = new();
+
+    private static bool ComputeIsDataType(Type type) =>
         (type.IsDefined(typeof(TemplateDataAttribute), false) || type.IsDefined(typeof(SerializableAttribute), false)) && !type.IsPrimitive && !type.IsEnum && !type.IsArray && type != typeof(string) &&
         !typeof(Delegate).IsAssignableFrom(type) && !(type.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false) &&
-        !typeof(Component).IsAssignableFrom(type) && !Resources.IsAssetKind(type) &&
+        !typeof(Component).IsAssignableFrom(type) &&
         (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null);
 
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

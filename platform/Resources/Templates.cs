@@ -103,9 +103,8 @@ public static class Templates
 
     private static void CopyMembers(object from, object to, Dictionary<object, object> map)
     {
-        foreach (var member in TemplateMembers.For(from.GetType()).All)
+        foreach (var member in TemplateMembers.For(from.GetType()).Copyable(CanCopy))
         {
-            if (!CanCopy(member.Type)) continue;
             try { member.Set(to, CopyValue(member.Get(from), map)); }
             catch (Exception e)
             {
