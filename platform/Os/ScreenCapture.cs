@@ -1,0 +1,44 @@
+namespace LatticeDash.Platform;
+
+/// <summary>
+/// Saves the current picture as a PNG file. The window backend installs <see cref="Backend"/> to save its real
+/// framebuffer; without one (headless runs) the picture is a blank opaque black image of the screen's size, so
+/// callers and tests still get a real file of the right size.
+/// </summary>
+public static class ScreenCapture
+{
+    /// <summary>Saves the framebuffer to the given full path; true on success.</summary>
+    public static Func<string, bool>? Backend { get; set; }
+
+    /// <summary>Writes the screenshot to <paramref name="fullPath"/>, replacing any file there. Failures are
+    /// logged and give false.</summary>
+    public static bool Capture(string fullPath)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(fullPath));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Backend is { } backend) return backend(fullPath);
+            WriteBlank(fullPath, Screen.Width, Screen.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[ScreenCapture] Capture(): Could not write \"{fullPath}\": {e.Message}");
+            return false;
+        }
+    }
+
+    private static void WriteBlank(string fullPath, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        // Written beside the target and moved over it, so a reader never sees half a file.
+        var temporary = fullPath + ".tmp";
+        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            PngEncoder.Write(file, width, height, pixels);
+        }
+        File.Move(temporary, fullPath, overwrite: true);
+    }
+}
