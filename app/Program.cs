@@ -1,1 +1,154 @@
-Console.WriteLine("Lattice Dash");
+using System.Globalization;
+using LatticeDash.Platform;
+
+namespace LatticeDash.App;
+
+public static class Program
+{
+    private const string Usage =
+        """
+        Usage: LatticeDash [options]
+          --data-dir DIR          where progress and the log are kept
+          --headless              run without a window (needs --frames)
+          --frames N              stop after N frames
+          --screenshot FILE       render in the window, save the last frame as a PNG, exit (with --frames N, default 30)
+          --size WIDTHxHEIGHT     the window's starting size (default 540x960)
+          --bench                 the headless frame-loop benchmark; its figures on stdout
+          --help                  this text
+        """;
+
+    public static int Main(string[] args)
+    {
+        string? dataDir = null, screenshot = null;
+        bool headless = false;
+        long frames = 0;
+        int width = 540, height = 960;
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--bench":
+                    return Benchmark.Run();
+                case "--help":
+                case "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out dataDir)) return BadUsage($"{arg} needs a folder.");
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out screenshot)) return BadUsage($"{arg} needs a file name.");
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out var n) || !long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                        return BadUsage($"{arg} needs a whole number of frames above 0.");
+                    break;
+                case "--size":
+                    if (!TryValue(args, ref i, out var size) || !TryParseSize(size, out width, out height))
+                        return BadUsage($"{arg} needs a size such as 540x960.");
+                    break;
+                default:
+                    return BadUsage($"Unknown option \"{arg}\".");
+            }
+        }
+        if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
+        if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
+        if (screenshot != null && frames == 0) frames = 30;
+
+        OpenDataDirectory(dataDir);
+        return headless ? RunHeadless(frames) : RunWindow(frames, screenshot, width, height);
+    }
+
+    private static bool TryValue(string[] args, ref int i, out string value)
+    {
+        value = "";
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return false;
+        value = args[++i];
+        return true;
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+
+    private static int BadUsage(string message)
+    {
+        Console.Error.WriteLine($"lattice-dash: {message} Run with --help for the options.");
+        return 2;
+    }
+
+    // Progress goes to the data directory; when it cannot be made the game still runs, keeping
+    // progress in memory for this session only.
+    private static void OpenDataDirectory(string? dataDir)
+    {
+        string path;
+        try
+        {
+            if (dataDir != null) DataDirectory.Path = dataDir;
+            path = DataDirectory.Path;
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"lattice-dash: The data directory \"{dataDir ?? DataDirectory.Default()}\" cannot be created ({e.Message}). Progress will not be saved this session.");
+            StoredSettings.Store = new MemorySettingsStore();
+            return;
+        }
+        StoredSettings.Store = new FileSettingsStore(path);
+        Log.OpenFile(Path.Combine(path, "lattice-dash.log"));
+    }
+
+    private static void Boot() => DemoScene.Build();
+
+    private static int RunHeadless(long frames)
+    {
+        var host = new HeadlessHost();
+        var backend = new NullRenderBackend();
+        Engine.Renderer = new SceneRenderer(backend);
+        Boot();
+        for (long f = 0; f < frames; f++) host.Step();
+        Console.WriteLine($"{{\"frames\":{backend.Frames},\"meshes_last_frame\":{backend.MeshesLastFrame},\"glyphs_last_frame\":{backend.GlyphsLastFrame},\"errors\":{Log.Errors.Count}}}");
+        Engine.Reset();
+        return 0;
+    }
+
+    private static int RunWindow(long frames, string? screenshot, int width, int height)
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("lattice-dash: No display to open the window on. Use --headless, or run under a display server (xvfb-run for a virtual one).");
+            return 1;
+        }
+        WindowHost window;
+        try
+        {
+            Engine.Reset();
+            window = new WindowHost(width, height);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"lattice-dash: {e.Message}");
+            return 1;
+        }
+        using (window)
+        {
+            Boot();
+            window.Run(frames);
+            if (screenshot == null) return 0;
+            if (!window.SaveScreenshot(screenshot)) return 1;
+            Console.WriteLine($"Saved {Path.GetFullPath(screenshot)} ({Screen.Width} x {Screen.Height})");
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+
+namespace LatticeDash.Platform;
+
+/// <summary>
+/// Runs the frame loop in a resizable Raylib window at the display's refresh rate (60 when the display
+/// does not say). Escape is the game's back key, never a close request; F11 toggles full screen.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string TITLE = "Lattice Dash";
+    private const int FallbackFrameRate = 60;
+
+    private readonly RaylibInput _input = new();
+    private bool _open;
+    private bool _closeRequested;
+    private int _appliedFrameRate;
+    private int _displayRate;
+
+    public RaylibRenderBackend Backend { get; }
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be made
+    /// (no display).</summary>
+    public WindowHost(int width = 540, int height = 960, string title = TITLE)
+    {
+        InstallLogCallback();
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint);
+        Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!Rl.Raylib.IsWindowReady())
+            throw new InvalidOperationException("No window could be opened (is a display available?)");
+        _open = true;
+        Rl.Raylib.SetWindowMinSize(180, 180);
+        // The game reads escape as its back key; closing is the window's own button.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        ApplyFrameRate();
+        AudioDevice.Open();
+
+        Backend = new RaylibRenderBackend();
+        Renderer = new SceneRenderer(Backend);
+        Engine.Renderer = Renderer;
+        Engine.InputSource = _input;
+        Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+    }
+
+    /// <summary>True when a display is there to open a window on.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The refresh rate the loop aims at: <see cref="Screen.TargetFrameRate"/> when set, else the display's.</summary>
+    public static int ChooseFrameRate(int requested, int displayRate) =>
+        requested > 0 ? requested : displayRate > 0 ? displayRate : FallbackFrameRate;
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Runs frames until the window is closed, <see cref="RequestClose"/> is called or
+    /// <paramref name="maxFrames"/> frames have run (0: no limit). Returns the frames run.</summary>
+    public long Run(long maxFrames = 0)
+    {
+        long frames = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (_open && !_closeRequested && !Rl.Raylib.WindowShouldClose())
+        {
+            if (maxFrames > 0 && frames >= maxFrames) break;
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = frames == 0 ? 1.0 / _appliedFrameRate : now - last;
+            last = now;
+            RunFrame(delta);
+            frames++;
+        }
+        return frames;
+    }
+
+    private void RunFrame(double delta)
+    {
+        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullScreen();
+        if (ChooseFrameRate(Screen.TargetFrameRate, _displayRate) != _appliedFrameRate) ApplyFrameRate();
+        Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        var presented = Backend.FramesPresented;
+        Engine.Step(delta);
+        // Something replaced or dropped the renderer: present an empty frame so the window keeps answering.
+        if (Backend.FramesPresented == presented)
+        {
+            Rl.Raylib.BeginDrawing();
+            Rl.Raylib.ClearBackground(Rl.Color.Black);
+            Rl.Raylib.EndDrawing();
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        _displayRate = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
+        _appliedFrameRate = ChooseFrameRate(Screen.TargetFrameRate, _displayRate);
+        Rl.Raylib.SetTargetFPS(_appliedFrameRate);
+    }
+
+    public void ToggleFullScreen()
+    {
+        Rl.Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
+        ApplyFrameRate(); // the window may now be on another display
+    }
+
+    /// <summary>Saves the last finished frame as a PNG file.</summary>
+    public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (Engine.Renderer == Renderer) Engine.Renderer = null;
+        if (Engine.InputSource == _input) Engine.InputSource = null;
+        Backend.Dispose();
+        AudioDevice.Close();
+        Rl.Raylib.CloseWindow();
+    }
+
+    // Raylib's own chatter goes to the game log, not the terminal; its errors stay errors.
+    private static unsafe void InstallLogCallback() => Rl.Raylib.SetTraceLogCallback(&OnRaylibLog);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Rl.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (level >= (int)Rl.TraceLogLevel.Error) Log.Error("[Raylib] " + message);
+            else if (level >= (int)Rl.TraceLogLevel.Info) Log.Info("[Raylib] " + message);
+        }
+        catch (Exception)
+        {
+            // A log line must never take the native caller down.
+        }
+    }
+}

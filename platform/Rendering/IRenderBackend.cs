@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace LatticeDash.Platform;
+
+/// <summary>One corner of a drawn triangle: screen pixels (origin bottom-left, y up), texture coordinates
+/// (0, 0 at the texture's top-left corner) and a colour that multiplies the texel.</summary>
+public struct RenderVertex(Vector2 position, Vector2 uv, Color color)
+{
+    public Vector2 Position = position;
+    public Vector2 Uv = uv;
+    public Color Color = color;
+}
+
+/// <summary>
+/// What the render pass draws with. Everything arrives in screen pixels, y up, already sorted: a backend
+/// only rasterises, in call order. A frame is BeginFrame, any number of clears and draws, EndFrame.
+/// </summary>
+public interface IRenderBackend : IFontMetrics
+{
+    void BeginFrame(int width, int height);
+    void Clear(Color color);
+
+    /// <summary>Triangles, three indices each, into <paramref name="vertices"/>. A null texture draws plain colour.</summary>
+    void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material);
+
+    /// <summary>One character whose line box of height <paramref name="size"/> pixels has its top-left corner at
+    /// <paramref name="topLeft"/>. A null font is the backend's built-in one.</summary>
+    void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material);
+
+    void EndFrame();
+}

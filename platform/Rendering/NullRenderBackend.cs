@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace LatticeDash.Platform;
+
+/// <summary>Draws nothing; counts what it was asked to draw so headless runs can tell the pass ran.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public long Frames { get; private set; }
+    /// <summary>Meshes and glyphs of the last frame.</summary>
+    public int MeshesLastFrame { get; private set; }
+    public int GlyphsLastFrame { get; private set; }
+
+    private int _meshes;
+    private int _glyphs;
+
+    public void BeginFrame(int width, int height)
+    {
+        _meshes = 0;
+        _glyphs = 0;
+    }
+
+    public void Clear(Color color) { }
+
+    public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material) => _meshes++;
+
+    public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material) => _glyphs++;
+
+    public void EndFrame()
+    {
+        Frames++;
+        MeshesLastFrame = _meshes;
+        GlyphsLastFrame = _glyphs;
+    }
+
+    public float GetAdvance(FontAsset? font, int codepoint, float size) => FontMetrics.Approximate.Instance.GetAdvance(font, codepoint, size);
+    public float GetLineHeight(FontAsset? font, float size) => FontMetrics.Approximate.Instance.GetLineHeight(font, size);
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+using System.Text;
+using Rl = Raylib_cs;
+
+namespace LatticeDash.Platform;
+
+/// <summary>
+/// Draws into an off-screen target the size of the window, then presents it; the target holds the last
+/// finished frame, which is what a screenshot saves. Textures, fonts and shaders are loaded on first use
+/// and kept in the assets' handles. Needs an open Raylib window.
+/// </summary>
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    // Fonts are rasterised at the nearest size at or above the one drawn, and scaled down with filtering.
+    private static readonly int[] FontSizes = [16, 24, 32, 48, 64, 96, 128, 192, 256];
+    private const int MetricsFontSize = 128;
+
+    private sealed class LoadedTexture(Rl.Texture2D texture)
+    {
+        public readonly Rl.Texture2D Texture = texture;
+    }
+
+    private sealed class LoadedShader(Rl.Shader shader)
+    {
+        public readonly Rl.Shader Shader = shader;
+        public readonly Dictionary<string, int> Locations = new();
+    }
+
+    private sealed class LoadedFont
+    {
+        public readonly Dictionary<int, Rl.Font> BySize = new();
+        public readonly Dictionary<int, float> Advances = new();
+        public Rl.Font Metrics;
+        public bool Failed;
+    }
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<string, LoadedShader?> _shaders = new();
+    private readonly HashSet<string> _reported = new();
+    private readonly LoadedFont _builtIn = new();
+    private Rl.RenderTexture2D _target;
+    private int _width, _height;
+    private Material? _material;
+    private bool _shaderOn;
+    private bool _inFrame;
+
+    /// <summary>Frames presented to the window so far.</summary>
+    public long FramesPresented { get; private set; }
+
+    public RaylibRenderBackend()
+    {
+        _builtIn.Metrics = Rl.Raylib.GetFontDefault();
+    }
+
+    public void BeginFrame(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width != _width || height != _height || _target.Id == 0)
+        {
+            if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
+            _target = Rl.Raylib.LoadRenderTexture(width, height);
+            Rl.Raylib.SetTextureFilter(_target.Texture, Rl.TextureFilter.Bilinear);
+            _width = width;
+            _height = height;
+        }
+        Rl.Raylib.BeginTextureMode(_target);
+        // Meshes arrive in either winding: mirrored sprites and the y flip both turn triangles over.
+        Rl.Rlgl.DisableBackfaceCulling();
+        _inFrame = true;
+        _material = null;
+        _shaderOn = false;
+    }
+
+    public void Clear(Color color) => Rl.Raylib.ClearBackground(ToRaylib(color));
+
+    public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material)
+    {
+        uint textureId;
+        if (texture == null) textureId = Rl.Rlgl.GetTextureIdDefault();
+        else if (Upload(texture) is { } loaded) textureId = loaded.Texture.Id;
+        else return;
+        UseMaterial(material);
+        // Raylib batches textured geometry as quads; a lone triangle is a quad with its last corner twice.
+        // Two triangles a-b-c, c-d-a (how rectangles come) go as the one quad a-b-c-d.
+        Rl.Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
+        Rl.Rlgl.SetTexture(textureId);
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (i + 5 < indices.Length && indices[i + 3] == c && indices[i + 5] == a)
+            {
+                Corner(vertices[a]);
+                Corner(vertices[b]);
+                Corner(vertices[c]);
+                Corner(vertices[indices[i + 4]]);
+                i += 3;
+                continue;
+            }
+            Corner(vertices[a]);
+            Corner(vertices[b]);
+            Corner(vertices[c]);
+            Corner(vertices[c]);
+        }
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private void Corner(in RenderVertex v)
+    {
+        Rl.Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+        Rl.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rl.Rlgl.Vertex2f(v.Position.X, _height - v.Position.Y);
+    }
+
+    public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material)
+    {
+        var loaded = Fonts(font);
+        if (loaded == null || size <= 0) return;
+        UseMaterial(material);
+        var face = font == null ? loaded.Metrics : FaceFor(font, loaded, size);
+        var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
+        Rl.Raylib.DrawTextCodepoint(face, codepoint, position, size, ToRaylib(color));
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        _inFrame = false;
+        UseMaterial(null);
+        Rl.Raylib.EndTextureMode();
+        Rl.Raylib.BeginDrawing();
+        // Copy the frame as it is: blending it again would let its alpha darken soft edges.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableColorBlend();
+        Rl.Raylib.DrawTextureRec(_target.Texture, new Rl.Rectangle(0, 0, _width, -_height), Vector2.Zero, Rl.Color.White);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableColorBlend();
+        Rl.Raylib.EndDrawing();
+        FramesPresented++;
+    }
+
+    /// <summary>Saves the last finished frame as a PNG file; false (logged) when it cannot.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_target.Id == 0)
+        {
+            Log.Error($"[RaylibRenderBackend] SaveScreenshot(): No frame has been drawn yet.");
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Rl.Raylib.LoadImageFromTexture(_target.Texture);
+            Rl.Raylib.ImageFlipVertical(ref image);
+            Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8);
+            bool ok = Rl.Raylib.ExportImage(image, full);
+            Rl.Raylib.UnloadImage(image);
+            if (!ok) Log.Error($"[RaylibRenderBackend] SaveScreenshot(): Could not write \"{full}\".");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"[RaylibRenderBackend] SaveScreenshot(): Could not write \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
+    public float GetAdvance(FontAsset? font, int codepoint, float size)
+    {
+        var loaded = Fonts(font);
+        if (loaded == null) return FontMetrics.Approximate.Instance.GetAdvance(font, codepoint, size);
+        if (!loaded.Advances.TryGetValue(codepoint, out var unit))
+        {
+            var f = loaded.Metrics;
+            var index = Rl.Raylib.GetGlyphIndex(f, codepoint);
+            float advance;
+            unsafe
+            {
+                advance = f.Glyphs[index].AdvanceX != 0 ? f.Glyphs[index].AdvanceX : f.Recs[index].Width;
+            }
+            unit = advance / Math.Max(1, f.BaseSize);
+            loaded.Advances[codepoint] = unit;
+        }
+        return unit * size;
+    }
+
+    public float GetLineHeight(FontAsset? font, float size) => 1.2f * size;
+
+    private LoadedFont? Fonts(FontAsset? font)
+    {
+        if (font == null) return _builtIn;
+        if (font.Handles.TryGetValue(0, out var handle)) return handle is LoadedFont { Failed: false } f ? f : null;
+        var loaded = new LoadedFont();
+        font.Handles[0] = loaded;
+        loaded.Metrics = LoadFace(font, MetricsFontSize);
+        if (loaded.Metrics.Texture.Id == 0 || loaded.Metrics.GlyphCount == 0)
+        {
+            loaded.Failed = true;
+            Log.Error($"[RaylibRenderBackend] DrawGlyph(): Could not load the font \"{font.File}\".");
+            return null;
+        }
+        loaded.BySize[MetricsFontSize] = loaded.Metrics;
+        return loaded;
+    }
+
+    private static Rl.Font FaceFor(FontAsset font, LoadedFont loaded, float size)
+    {
+        int bucket = FontSizes[^1];
+        foreach (var s in FontSizes)
+            if (s >= size) { bucket = s; break; }
+        if (!loaded.BySize.TryGetValue(bucket, out var face))
+        {
+            face = LoadFace(font, bucket);
+            if (face.Texture.Id == 0) face = loaded.Metrics;
+            loaded.BySize[bucket] = face;
+        }
+        return face;
+    }
+
+    private static Rl.Font LoadFace(FontAsset font, int size)
+    {
+        var face = Rl.Raylib.LoadFontEx(font.File, size, Codepoints, Codepoints.Length);
+        if (face.Texture.Id != 0) Rl.Raylib.SetTextureFilter(face.Texture, Rl.TextureFilter.Bilinear);
+        return face;
+    }
+
+    // Printable ASCII and Latin-1, plus the typographic marks a game's texts use.
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665]);
+        return list.ToArray();
+    }
+
+    private LoadedTexture? Upload(Texture texture)
+    {
+        if (texture.Handle is LoadedTexture loaded) return loaded;
+        if (texture.Handle is false) return null;
+        var t = Rl.Raylib.LoadTexture(texture.File);
+        if (t.Id == 0)
+        {
+            texture.Handle = false;
+            Log.Error($"[RaylibRenderBackend] DrawMesh(): Could not load the texture \"{texture.File}\".");
+            return null;
+        }
+        // Mipmaps keep sprites smooth when the window is much smaller than the art.
+        Rl.Raylib.GenTextureMipmaps(ref t);
+        Rl.Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+        Rl.Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
+        loaded = new LoadedTexture(t);
+        texture.Handle = loaded;
+        return loaded;
+    }
+
+    private void UseMaterial(Material? material)
+    {
+        var shader = material == null ? null : ShaderFor(material);
+        if (shader == null)
+        {
+            if (_shaderOn) Rl.Raylib.EndShaderMode();
+            _shaderOn = false;
+            _material = null;
+            return;
+        }
+        if (_shaderOn && ReferenceEquals(material, _material)) return;
+        if (_shaderOn) Rl.Raylib.EndShaderMode();
+        Rl.Raylib.BeginShaderMode(shader.Shader);
+        _shaderOn = true;
+        _material = material;
+        foreach (var (name, value) in material!.Floats)
+        {
+            var loc = Location(shader, name);
+            if (loc >= 0) Rl.Raylib.SetShaderValue(shader.Shader, loc, value, Rl.ShaderUniformDataType.Float);
+        }
+        foreach (var (name, value) in material.Colors)
+        {
+            var loc = Location(shader, name);
+            if (loc >= 0) Rl.Raylib.SetShaderValue(shader.Shader, loc, new Vector4(value.R, value.G, value.B, value.A), Rl.ShaderUniformDataType.Vec4);
+        }
+        if (material.MaskTexture is { } mask && Upload(mask) is { } maskTexture)
+        {
+            var loc = Location(shader, "_AlphaMask");
+            if (loc >= 0) Rl.Raylib.SetShaderValueTexture(shader.Shader, loc, maskTexture.Texture);
+        }
+    }
+
+    private static int Location(LoadedShader shader, string name)
+    {
+        if (!shader.Locations.TryGetValue(name, out var loc))
+        {
+            loc = Rl.Raylib.GetShaderLocation(shader.Shader, name);
+            shader.Locations[name] = loc;
+        }
+        return loc;
+    }
+
+    private LoadedShader? ShaderFor(Material material)
+    {
+        if (material.Handle is LoadedShader cached) return cached;
+        if (!_shaders.TryGetValue(material.ShaderName, out var shader))
+        {
+            shader = LoadShader(material.ShaderName);
+            _shaders[material.ShaderName] = shader;
+        }
+        if (shader != null) material.Handle = shader;
+        return shader;
+    }
+
+    private LoadedShader? LoadShader(string name)
+    {
+        var file = Resources.IsSafePath(name) ? Path.Combine(Resources.Root, "Shaders", name + ".fs") : null;
+        if (file == null || !File.Exists(file))
+        {
+            if (_reported.Add(name)) Log.Error($"[RaylibRenderBackend] LoadShader(): Could not find the shader \"Shaders/{name}\".");
+            return null;
+        }
+        Rl.Shader shader;
+        unsafe
+        {
+            var bytes = Encoding.UTF8.GetBytes(file + "\0");
+            fixed (byte* p = bytes) shader = Rl.Raylib.LoadShader(null, (sbyte*)p);
+        }
+        if (shader.Id == 0 || shader.Id == Rl.Rlgl.GetShaderIdDefault())
+        {
+            if (_reported.Add(name)) Log.Error($"[RaylibRenderBackend] LoadShader(): The shader \"Shaders/{name}\" did not compile.");
+            return null;
+        }
+        return new LoadedShader(shader);
+    }
+
+    private static Rl.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        foreach (var s in _shaders.Values) if (s != null) Rl.Raylib.UnloadShader(s.Shader);
+        _shaders.Clear();
+    }
+}

@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace LatticeDash.Platform;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// A label in the object's rectangle: the bundled font unless another is set, a size in canvas units,
+/// alignment, wrapping at the rectangle's width, and colour tags (&lt;color=#RRGGBB&gt;…&lt;/color&gt;)
+/// when <see cref="RichText"/> is on. Layout is redone only when the text, font, size or width change.
+/// </summary>
+public class Text : Graphic
+{
+    public const string DEFAULT_FONT = "Fonts/Comfortaa-Bold";
+
+    private static FontAsset? _defaultFont;
+    private static bool _defaultFontLooked;
+
+    private readonly record struct ColorRun(int Start, Color Color, bool Tinted);
+
+    private string _value = "";
+    private bool _richText = true;
+    private char[] _visible = [];
+    private int _visibleLength;
+    private readonly List<ColorRun> _runs = new();
+    private readonly List<TextLine> _lines = new();
+    private readonly List<TextLine> _measureLines = new();
+    private bool _layoutValid;
+    private float _layoutWidth, _layoutSize;
+    private FontAsset? _layoutFont;
+    private IFontMetrics? _layoutMetrics;
+
+    /// <summary>The bundled font, loaded on first use; null (the backend's own font) when it cannot be found.</summary>
+    public static FontAsset? DefaultFont
+    {
+        get
+        {
+            if (!_defaultFontLooked)
+            {
+                _defaultFontLooked = true;
+                if (Resources.Exists<FontAsset>(DEFAULT_FONT)) _defaultFont = Resources.Load<FontAsset>(DEFAULT_FONT);
+            }
+            return _defaultFont;
+        }
+        set
+        {
+            _defaultFont = value;
+            _defaultFontLooked = value != null;
+        }
+    }
+
+    /// <summary>The text as written, tags included.</summary>
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (value == _value) return;
+            _value = value;
+            Parse();
+        }
+    }
+
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (value == _richText) return;
+            _richText = value;
+            Parse();
+        }
+    }
+
+    /// <summary>Null uses <see cref="DefaultFont"/>.</summary>
+    public FontAsset? Font { get; set; }
+    public int FontSize { get; set; } = 40;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Overflow;
+    /// <summary>Line height as a multiple of the font's own.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The text without its tags.</summary>
+    public string VisibleText => new(_visible, 0, _visibleLength);
+
+    public FontAsset? ResolvedFont => Font ?? DefaultFont;
+
+    /// <summary>The lines as last laid out for the current rectangle.</summary>
+    public IReadOnlyList<TextLine> Lines
+    {
+        get
+        {
+            EnsureLayout();
+            return _lines;
+        }
+    }
+
+    /// <summary>The width of the longest line without wrapping.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var metrics = FontMetrics.Current;
+            TextLayout.Layout(_visible.AsSpan(0, _visibleLength), ResolvedFont, FontSize, float.PositiveInfinity, metrics, _measureLines);
+            float w = 0;
+            foreach (var line in _measureLines) w = MathF.Max(w, line.Width);
+            return w;
+        }
+    }
+
+    /// <summary>The height of all lines wrapped at the current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            EnsureLayout();
+            return _lines.Count * LineHeight(FontMetrics.Current);
+        }
+    }
+
+    private float LineHeight(IFontMetrics metrics) => metrics.GetLineHeight(ResolvedFont, FontSize) * LineSpacing;
+
+    private float WrapWidth => HorizontalOverflow == HorizontalWrapMode.Wrap && RectTransform is { } rt ? rt.Rect.Width : float.PositiveInfinity;
+
+    private void EnsureLayout()
+    {
+        var metrics = FontMetrics.Current;
+        var font = ResolvedFont;
+        var width = WrapWidth;
+        if (_layoutValid && width == _layoutWidth && FontSize == _layoutSize && font == _layoutFont && metrics == _layoutMetrics) return;
+        TextLayout.Layout(_visible.AsSpan(0, _visibleLength), font, FontSize, width, metrics, _lines);
+        _layoutValid = true;
+        _layoutWidth = width;
+        _layoutSize = FontSize;
+        _layoutFont = font;
+        _layoutMetrics = metrics;
+    }
+
+    internal override void Draw(IRenderBackend backend, MeshBuilder mesh, in Matrix3x2 toScreen)
+    {
+        if (Color.A <= 0f || _visibleLength == 0 || RectTransform is not { } rt || FontSize <= 0) return;
+        EnsureLayout();
+        var metrics = FontMetrics.Current;
+        var font = ResolvedFont;
+        var r = rt.Rect;
+        var lineHeight = LineHeight(metrics);
+        int count = _lines.Count;
+        if (VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0)
+            count = Math.Min(count, (int)MathF.Floor((r.Height + 0.01f) / lineHeight));
+        if (count <= 0) return;
+
+        var block = count * lineHeight;
+        int column = (int)Alignment % 3, row = (int)Alignment / 3;
+        var top = row switch { 0 => r.YMax, 1 => r.Center.Y + block / 2f, _ => r.Y + block };
+        var screenSize = FontSize * MathF.Sqrt(toScreen.M21 * toScreen.M21 + toScreen.M22 * toScreen.M22);
+        var glyphInset = (lineHeight - FontSize) / 2f;
+
+        int run = 0;
+        var visible = _visible.AsSpan(0, _visibleLength);
+        for (int l = 0; l < count; l++)
+        {
+            var line = _lines[l];
+            var x = column switch { 0 => r.X, 1 => r.Center.X - line.Width / 2f, _ => r.XMax - line.Width };
+            var y = top - l * lineHeight - glyphInset;
+            int end = line.Start + line.Length;
+            for (int i = line.Start; i < end;)
+            {
+                int step = TextLayout.Codepoint(visible, i, out var cp);
+                var advance = metrics.GetAdvance(font, cp, FontSize);
+                if (cp > ' ')
+                {
+                    while (run + 1 < _runs.Count && _runs[run + 1].Start <= i) run++;
+                    var color = Color;
+                    if (_runs.Count > 0 && _runs[run].Start <= i && _runs[run].Tinted) color = _runs[run].Color.WithAlpha(_runs[run].Color.A * Color.A);
+                    backend.DrawGlyph(font, cp, Vector2.Transform(new Vector2(x, y), toScreen), screenSize, color, Material);
+                }
+                x += advance;
+                i += step;
+            }
+        }
+    }
+
+    // Splits the written text into what is shown and where colour tags start and end.
+    private void Parse()
+    {
+        _layoutValid = false;
+        _runs.Clear();
+        if (_visible.Length < _value.Length) _visible = new char[_value.Length];
+        int n = 0;
+        var stack = new List<Color>();
+        var s = _value.AsSpan();
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (_richText && s[i] == '<' && TryTag(s[i..], out var length, out var open, out var color, out var close))
+            {
+                if (open) stack.Add(color);
+                else if (close && stack.Count > 0) stack.RemoveAt(stack.Count - 1);
+                if (open || close)
+                {
+                    var tinted = stack.Count > 0;
+                    var run = new ColorRun(n, tinted ? stack[^1] : Color.White, tinted);
+                    if (_runs.Count > 0 && _runs[^1].Start == n) _runs[^1] = run;
+                    else _runs.Add(run);
+                }
+                i += length - 1;
+                continue;
+            }
+            _visible[n++] = s[i];
+        }
+        _visibleLength = n;
+    }
+
+    // Colour tags change the colour; bold and italic tags are accepted and dropped, as the bundled font has
+    // one weight. Anything else stays in the text as written.
+    private static bool TryTag(ReadOnlySpan<char> s, out int length, out bool open, out Color color, out bool close)
+    {
+        length = 0;
+        open = close = false;
+        color = Color.White;
+        var end = s.IndexOf('>');
+        if (end < 0) return false;
+        var tag = s[1..end];
+        length = end + 1;
+        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) return close = true;
+        if (tag is "b" or "/b" or "i" or "/i") return true;
+        if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+        {
+            var value = tag[6..].Trim('"').ToString();
+            if (Color.TryParseHex(value, out color) || TryNamedColor(value, out color)) return open = true;
+        }
+        return false;
+    }
+
+    private static bool TryNamedColor(string name, out Color color)
+    {
+        color = name.ToLower(CultureInfo.InvariantCulture) switch
+        {
+            "white" => Color.White,
+            "black" => Color.Black,
+            "red" => new Color(1, 0, 0),
+            "green" => new Color(0, 0.5f, 0),
+            "blue" => new Color(0, 0, 1),
+            "yellow" => new Color(1, 0.92f, 0.016f),
+            "orange" => new Color(1, 0.65f, 0),
+            "grey" or "gray" => Color.Gray,
+            _ => Color.Clear,
+        };
+        return color != Color.Clear;
+    }
+}
