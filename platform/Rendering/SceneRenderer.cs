@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private readonly List<CanvasItem> _canvases = new();
     private readonly List<Camera> _cameras = new();
     private readonly MeshBuilder _mesh = new();
+    private readonly HashSet<Graphic> _failed = new();
 
     public IRenderBackend Backend { get; }
 
@@ -130,7 +131,11 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
             try { g.Draw(Backend, _mesh, toScreen); }
-            catch (Exception e) { Log.Error($"[{g.GetType().Name}] Draw(): on \"{o.Name}\": {e.Message}"); }
+            catch (Exception e)
+            {
+                // Once per graphic: a broken one would otherwise fill the log every frame.
+                if (_failed.Add(g)) Log.Error($"[{g.GetType().Name}] Draw(): on \"{o.Name}\": {e}");
+            }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawInterface(children[i], toScreen, isCanvasRoot: false);
