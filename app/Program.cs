@@ -109,7 +109,13 @@ public static class Program
         Log.OpenFile(Path.Combine(path, "lattice-dash.log"));
     }
 
-    private static void Boot() => DemoScene.Build();
+    public const string FIRST_SCENE = "Demo";
+
+    private static void Boot()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
+        WorldScenes.Load(FIRST_SCENE);
+    }
 
     private static int RunHeadless(long frames)
     {
@@ -146,7 +152,7 @@ public static class Program
             Boot();
             window.Run(frames);
             if (screenshot == null) return 0;
-            if (!window.SaveScreenshot(screenshot)) return 1;
+            if (!ScreenCapture.Capture(Path.GetFullPath(screenshot))) return 1;
             Console.WriteLine($"Saved {Path.GetFullPath(screenshot)} ({Screen.Width} x {Screen.Height})");
             return 0;
         }

@@ -43,6 +43,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
         Engine.InputSource = _input;
+        ScreenCapture.Backend = SaveScreenshot;
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
     }
 
@@ -115,6 +116,7 @@ public sealed class WindowHost : IDisposable
         _open = false;
         if (Engine.Renderer == Renderer) Engine.Renderer = null;
         if (Engine.InputSource == _input) Engine.InputSource = null;
+        ScreenCapture.Backend = null;
         Backend.Dispose();
         AudioDevice.Close();
         Rl.Raylib.CloseWindow();

@@ -13,8 +13,9 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// A label in the object's rectangle: the bundled font unless another is set, a size in canvas units,
 /// alignment, wrapping at the rectangle's width, and colour tags (&lt;color=#RRGGBB&gt;…&lt;/color&gt;)
 /// when <see cref="RichText"/> is on. Layout is redone only when the text, font, size or width change.
+/// The text itself is <see cref="Value"/> (a member cannot share its class's name); templates set "value".
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ITextLabel
 {
     public const string DEFAULT_FONT = "Fonts/Comfortaa-Bold";
 
@@ -65,6 +66,12 @@ public class Text : Graphic
             _value = value;
             Parse();
         }
+    }
+
+    string ITextLabel.Text
+    {
+        get => Value;
+        set => Value = value;
     }
 
     public bool RichText
