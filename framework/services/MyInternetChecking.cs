@@ -70,10 +70,11 @@ public class MyInternetChecking : Component
     public bool IsConnecting => mCheckTime > 0f && mIsConnecting && Network.Reachability.Current != NetworkReachability.NotReachable;
 
     /// <summary>Sets the loop's interval (at least 0.025 seconds); a given callback receives the loop's next
-    /// result, once.</summary>
+    /// result, once. An interval of 0 or less (<see cref="EFrequency.Never"/>) pauses the loop rather than
+    /// pinging forty times a second.</summary>
     public void SetFrequency(float checkTime, Action<bool>? firstResultCallback = null)
     {
-        mCheckTime = MathF.Max(checkTime, MINIMUM_CHECK_TIME);
+        mCheckTime = checkTime > 0f ? MathF.Max(checkTime, MINIMUM_CHECK_TIME) : 0f;
         if (firstResultCallback != null) mPingCallback = firstResultCallback;
     }
 

@@ -91,15 +91,29 @@ public sealed class MyInternetCheckingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 0.025f)]
-    [InlineData(-4f, 0.025f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-4f, 0f)]
     [InlineData(0.01f, 0.025f)]
     [InlineData(0.025f, 0.025f)]
     [InlineData(8f, 8f)]
-    public void IntervalsAreAtLeastAFortiethOfASecond(float asked, float expected)
+    public void IntervalsAreAtLeastAFortiethOfASecondAndNeverPauses(float asked, float expected)
     {
         _checking.SetFrequency(asked, null);
         Assert.Equal(expected, _checking.CheckingTime);
+    }
+
+    [Fact]
+    public void FrequencyNeverStopsARunningLoop()
+    {
+        _pinger.Answer = _ => 12;
+        _checking.SetFrequency(1f, null);
+        _host.StepSeconds(3.5);
+        var sent = _pinger.Sent.Count;
+        Assert.InRange(sent, 3, 4);
+        _checking.SetFrequency((float)MyInternetChecking.EFrequency.Never, null);
+        _host.StepSeconds(5);
+        Assert.InRange(_pinger.Sent.Count, sent, sent + 1); // a cycle already waiting may still finish
+        Assert.False(_checking.IsConnecting);
     }
 
     [Fact]

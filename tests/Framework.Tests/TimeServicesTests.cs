@@ -164,4 +164,18 @@ public sealed class MyLocalTimeTests : IDisposable
         MyOnlineTime.SyncOnlineTime(MyLocalTime.CurrentUnixTime);
         Assert.Equal(MyLocalTime.CurrentUnixTime, MyOnlineTime.CurrentUnixTime);
     }
+
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(253_402_300_800_000L)] // the first millisecond after the year 9999
+    public void AnImpossibleServerTimeIsRefusedAndTheOffsetStays(long serverTime)
+    {
+        MyOnlineTime.SyncOnlineTime(MyLocalTime.CurrentUnixTime + 5_000L);
+        LatticeDash.Platform.Log.Clear();
+        MyOnlineTime.SyncOnlineTime(serverTime);
+        Assert.Single(LatticeDash.Platform.Log.Errors);
+        Assert.Equal(MyLocalTime.CurrentUnixTime + 5_000L, MyOnlineTime.CurrentUnixTime);
+        Assert.Equal(MyLocalTime.GetTimeSinceUnixEpoch(MyLocalTime.CurrentUnixTime + 5_000L), MyOnlineTime.CurrentDateTime);
+    }
 }
