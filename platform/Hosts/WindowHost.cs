@@ -117,6 +117,8 @@ public sealed class WindowHost : IDisposable
         if (Engine.Renderer == Renderer) Engine.Renderer = null;
         if (Engine.InputSource == _input) Engine.InputSource = null;
         ScreenCapture.Backend = null;
+        // Measuring with the window's fonts needs the window.
+        if (FontMetrics.Current == Backend) FontMetrics.Current = FontMetrics.Approximate.Instance;
         Backend.Dispose();
         AudioDevice.Close();
         Rl.Raylib.CloseWindow();

@@ -27,6 +27,8 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Color the screen is cleared to when no camera draws.</summary>
     public Color EmptyColor { get; set; } = Color.Black;
 
+    /// <summary>The backend also becomes <see cref="FontMetrics.Current"/>, so text is laid out with the
+    /// metrics it is drawn with.</summary>
     public SceneRenderer(IRenderBackend backend)
     {
         Backend = backend;

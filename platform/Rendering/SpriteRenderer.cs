@@ -19,7 +19,7 @@ public sealed class SpriteRenderer : Component
     protected internal override void OnEnable() => EnabledCount++;
     protected internal override void OnDisable() => EnabledCount--;
 
-    /// <summary>The sprite's rectangle in world space, ignoring rotation.</summary>
+    /// <summary>The axis-aligned world rectangle the sprite covers.</summary>
     public Rect Bounds
     {
         get
@@ -27,9 +27,13 @@ public sealed class SpriteRenderer : Component
             if (Sprite is not { } s) return new Rect(Transform.Position.X, Transform.Position.Y, 0, 0);
             var m = TransformMatrix.LocalToWorld(Transform);
             var size = s.WorldSize;
-            var a = Vector2.Transform(-s.Pivot * size, m);
-            var b = Vector2.Transform((Vector2.One - s.Pivot) * size, m);
-            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+            var min = -s.Pivot * size;
+            var max = min + size;
+            var a = Vector2.Transform(min, m);
+            var b = Vector2.Transform(max, m);
+            var c = Vector2.Transform(new Vector2(min.X, max.Y), m);
+            var d = Vector2.Transform(new Vector2(max.X, min.Y), m);
+            return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
     }
 

@@ -77,6 +77,11 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(384, bounds.Y, 3);
         Assert.Equal(192, bounds.Width, 3);
         Assert.Equal(96, bounds.Height, 3);
+        var world = r.Bounds;
+        Assert.Equal(-1f, world.X, 4);
+        Assert.Equal(-1f, world.Y, 4);
+        Assert.Equal(2f, world.Width, 4);
+        Assert.Equal(1f, world.Height, 4);
         var pivotCorner = quad.Vertices.Single(v => Vector2.Distance(v.Position, new Vector2(366, 384)) < 0.01f);
         Assert.Equal(new Vector2(1, 1), pivotCorner.Uv);
     }
