@@ -20,6 +20,8 @@ public static class Benchmark
     public static int Run()
     {
         var host = new HeadlessHost(frameRate: 60);
+        // The headless game renders through the null backend; the benchmark pays for that pass too.
+        Engine.Renderer = new SceneRenderer(new NullRenderBackend());
         var parent = new SceneObject("BenchRoot");
         for (int i = 0; i < LIVE_OBJECTS; i++)
         {

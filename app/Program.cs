@@ -113,6 +113,9 @@ public static class Program
 
     private static void Boot()
     {
+        // Templates and scenes name components of every layer; each assembly's types are registered once, up front.
+        ComponentRegistry.RegisterAssembly(typeof(MyClasses.MyRoutiner).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
         WorldScenes.Load(FIRST_SCENE);
     }
