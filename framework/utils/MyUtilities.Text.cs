@@ -99,8 +99,9 @@ public static partial class MyUtilities
 
     /// <summary>6 to 20 (by default) characters on one line holding an upper-case letter, a lower-case letter,
     /// a digit and one of - ! @ # $ % ^ &amp; *.</summary>
+    // "." alone would let a carriage return through, and a lone CR breaks a line as surely as a line feed.
     public static bool CheckStrongPassword(string? password, int minLength = 6, int maxLength = 20) =>
-        password != null && _IsLengthRange(minLength, maxLength) && _IsWholeMatch(new Regex(@"^(?=.*[A-Z])(?=.*[a-z])(?=.*\d)(?=.*[-!@#$%^&*]).{" + minLength + "," + maxLength + "}$", RegexOptions.CultureInvariant), password);
+        password != null && _IsLengthRange(minLength, maxLength) && _IsWholeMatch(new Regex(@"^(?=.*[A-Z])(?=.*[a-z])(?=.*\d)(?=.*[-!@#$%^&*])[^\r\n]{" + minLength + "," + maxLength + "}$", RegexOptions.CultureInvariant), password);
 
     public static bool CheckEmail(string? email) => email != null && _IsWholeMatch(mRegexEmail, email);
 

@@ -279,6 +279,27 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void TheShippedTableTranslatesEveryTextTheGameShows()
+    {
+        string[] texts =
+        {
+            "Point", "Diamond", "Level ", "You need ", " more speed to boost up", "1 Diamond = ", "1 Block = ", " Gold", "s",
+            "CONTINUE", "Do you want to watch video to get one more try?", "No", "Yes", "SORRY", "Video ads are not available right now",
+            "OK", "CONGRATULATION", "You got a new spirit\nfor Endless Mode\n<color=#FF5A00>", "VIDEO ADS", "Watch video to get $",
+            "You got $", "ON", "OFF", "Select", "Buy", "NOT ENOUGH MONEY", "Do you want to watch video ads for bonus?",
+            "Win the game", "Collect ", " diamonds",
+        };
+        Resources.Root = TextUtilitiesTests.FindAppResources();
+        var manager = Instance;
+        manager.LoadLanguage(ELanguage.Vietnamese);
+
+        var missing = texts.Where(t => !manager.mDictionary.ContainsKey(t)).ToList();
+
+        Assert.True(missing.Count == 0, "no row for: " + string.Join(" | ", missing));
+        Assert.Equal("TIẾP TỤC", manager.LoadKey("CONTINUE"));
+    }
+
+    [Fact]
     public void TheShippedTableHasEveryUnitWordAndAFullRowForEveryKey()
     {
         Resources.Root = TextUtilitiesTests.FindAppResources();

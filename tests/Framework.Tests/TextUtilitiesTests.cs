@@ -83,6 +83,7 @@ public class TextUtilitiesTests : IDisposable
     [InlineData("strong", "Aab!bc", false)]
     [InlineData("strong", "Aa1bcd", false)]
     [InlineData("strong", "Aa1!b\nc", false)]
+    [InlineData("strong", "Aa1!b\rc", false)]
     [InlineData("email", "ann.lee_01@mail.example.com", true)]
     [InlineData("email", "Ann@mail.com", false)]
     [InlineData("email", "ann@mail", false)]
