@@ -1,3 +1,4 @@
+using System.Numerics;
 using MyClasses;
 
 namespace Framework.Tests;
@@ -79,5 +80,38 @@ public class MyBitSetTests
         Assert.ThrowsAny<ArgumentException>(() => bits.SetValueOfBits(6, 9, 1));
         Assert.ThrowsAny<ArgumentException>(() => bits.SetValueOfBits(0, 1, 4));
         Assert.Equal(0x3C, bits.Value);
+    }
+
+    [Fact]
+    public void EveryFieldMatchesABitByBitReadingOnEveryWidth()
+    {
+        var random = new Random(99);
+        CheckEveryField(new MyBitSet8(), 8, random);
+        CheckEveryField(new MyBitSet16(), 16, random);
+        CheckEveryField(new MyBitSet32(), 32, random);
+    }
+
+    private static void CheckEveryField<T>(MyBitSetBase<T> bits, int numBit, Random random)
+        where T : struct, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        ulong wordMask = (1UL << numBit) - 1;
+        for (int from = 0; from < numBit; from++)
+        for (int to = from + 1; to < numBit; to++)
+        {
+            int n = to - from + 1;
+            ulong before = (ulong)random.NextInt64() & wordMask;
+            bits.Value = T.CreateTruncating(before);
+            ulong expectedRead = (before >> from) & ((1UL << n) - 1);
+            Assert.Equal(expectedRead, ulong.CreateTruncating(bits.GetValueOfBits((byte)from, (byte)to)));
+            if (n >= numBit) continue;
+
+            ulong field = (ulong)random.NextInt64() & ((1UL << n) - 1);
+            bits.SetValueOfBits((byte)from, (byte)to, T.CreateTruncating(field));
+            ulong expected = before;
+            for (int i = 0; i < n; i++)
+                expected = ((field >> i) & 1) != 0 ? expected | (1UL << (from + i)) : expected & ~(1UL << (from + i));
+            Assert.Equal(expected, ulong.CreateTruncating(bits.Value));
+            for (int i = 0; i < numBit; i++) Assert.Equal(((expected >> i) & 1) != 0, bits.GetValueOfBit((byte)i));
+        }
     }
 }
