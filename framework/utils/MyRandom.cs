@@ -42,22 +42,36 @@ public static class MyRandom
     }
 
     /// <summary>
-    /// A float in [begin, end), to a ten-thousandth. Spans above 1 between whole bounds take a whole part from
-    /// <see cref="Range(int, int)"/> up to end - 1 and add <see cref="Value01"/>, so a seed replays the same
-    /// values; with fractional bounds that would leave the range, so <see cref="Value01"/> is scaled instead.
+    /// A float in [begin, end), to a ten-thousandth; reversed bounds draw from (end, begin], mirrored, and equal
+    /// bounds give begin. Spans above 1 between whole bounds take a whole part from <see cref="Range(int, int)"/>
+    /// and add <see cref="Value01"/>; with fractional bounds that would leave the range, so
+    /// <see cref="Value01"/> is scaled instead.
     /// </summary>
     public static float Range(float begin, float end)
     {
         float span = end - begin;
-        if (span <= 1f)
+        float size = Math.Abs(span);
+        float offset;
+        if (size <= 1f)
         {
             float value = Value01();
             if (span == 0f) return begin;
-            return span > 0f ? value % span + begin : begin - value % -span;
+            offset = value % size;
         }
-        if (_IsWholeInt(begin) && _IsWholeInt(end))
-            return Range((int)begin, (int)(end - 1f)) + Value01();
-        return begin + Value01() * span;
+        else if (_IsWholeInt(begin) && _IsWholeInt(end))
+        {
+            // The whole part may reach the top unit: Value01 stays below 1, so the sum stays below the far bound.
+            int low = (int)Math.Min(begin, end);
+            int high = (int)Math.Max(begin, end);
+            if (span > 0f) return Range(low, high) + Value01();
+            long whole = (long)high + low - Range(low, high);
+            return whole - Value01();
+        }
+        else
+        {
+            offset = Value01() * size;
+        }
+        return span > 0f ? begin + offset : begin - offset;
     }
 
     /// <summary>0 to 0.9999 in steps of 0.0001.</summary>

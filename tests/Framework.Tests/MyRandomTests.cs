@@ -76,10 +76,35 @@ public class MyRandomTests
         MyRandom.SetSeed(0);
         Assert.Equal(0.25f + 0.0013f, MyRandom.Range(0.25f, 0.75f), 5);       // span below 1: remainder of Value01
         Assert.Equal(0.0032f, MyRandom.Range(0f, 0.5f), 5);
-        Assert.Equal(71 % 9 + 0.015f, MyRandom.Range(0f, 10f), 5);            // whole part from Range(0, 9), then 150
+        Assert.Equal(71 % 10 + 0.015f, MyRandom.Range(0f, 10f), 5);           // whole part from Range(0, 10), then 150
         Assert.Equal(2.5f + 0.0309f * 2.5f, MyRandom.Range(2.5f, 5f), 5);      // fractional bounds scale Value01
         Assert.Equal(3f, MyRandom.Range(3f, 3f));                               // still draws (628)
         Assert.Equal(1f - 0.1267f, MyRandom.Range(1f, 0.5f), 5);              // reversed: counts down from begin
+        Assert.Equal(10f - 2546 % 10 - 0.5105f, MyRandom.Range(10f, 0f), 4);    // reversed whole: mirror of Range(0, 10), then 5105
+        Assert.Equal(5f - 0.0224f * 2.5f, MyRandom.Range(5f, 2.5f), 4);         // reversed fractional (10224)
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(-3f, 4f)]
+    [InlineData(10f, 0f)]
+    [InlineData(5f, 2.5f)]
+    [InlineData(0.75f, 0.25f)]
+    public void FloatRangeCoversTheWholeSpanAndNothingElse(float begin, float end)
+    {
+        // Forward bounds give [begin, end), reversed ones (end, begin]; both halves of the span are reached.
+        MyRandom.SetSeed(3);
+        float low = Math.Min(begin, end), high = Math.Max(begin, end), middle = (low + high) / 2;
+        bool below = false, above = false;
+        for (int i = 0; i < 2000; i++)
+        {
+            float value = MyRandom.Range(begin, end);
+            Assert.InRange(value, low, high);
+            Assert.NotEqual(end, value);
+            below |= value < middle;
+            above |= value > middle;
+        }
+        Assert.True(below && above);
     }
 
     [Fact]
