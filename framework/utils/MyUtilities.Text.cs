@@ -11,12 +11,12 @@ namespace MyClasses;
 /// </summary>
 public static partial class MyUtilities
 {
-    /// <summary>How many macro replacements one expansion may make before it is taken for a value that
-    /// expands to its own macro.</summary>
+    /// <summary>How many replacements beyond the macros the input itself holds one expansion may make before
+    /// it is taken for a value that expands to its own macro.</summary>
     public const int MAX_MACRO_EXPANSIONS = 1000;
 
-    /// <summary>How long an expanding text may grow; a value holding its own macro twice doubles the text
-    /// at every step and would exhaust memory long before the replacement limit.</summary>
+    /// <summary>How much an expanding text may grow beyond the input; a value holding its own macro twice
+    /// doubles the text at every step and would exhaust memory long before the replacement limit.</summary>
     public const int MAX_MACRO_TEXT_LENGTH = 1 << 16;
 
     private static readonly StringBuilder mStringBuilderInput = new();
@@ -46,11 +46,14 @@ public static partial class MyUtilities
         int state = 0;
         int expansions = 0;
         int index = 0;
+        // Limits grow with the input, so a long text full of ordinary macros is never mistaken for a loop.
+        int maxExpansions = MAX_MACRO_EXPANSIONS + text.Count(c => c == charBeginMacro);
+        long maxLength = (long)text.Length + MAX_MACRO_TEXT_LENGTH;
         while (index < text.Length)
         {
             if (state == 2)
             {
-                if (expansions == MAX_MACRO_EXPANSIONS || text.Length > MAX_MACRO_TEXT_LENGTH)
+                if (expansions >= maxExpansions || text.Length > maxLength)
                 {
                     Log.Error("[MyUtilities] ReplaceTextMacros(): Stopped expanding at macro \"" + mStringBuilderMacroKey +
                               "\": a value expands to its own macro.");

@@ -62,6 +62,18 @@ public class TextUtilitiesTests : IDisposable
         Assert.Equal("Hi Ann", MyUtilities.ReplaceTextMacros("Hi {name}", Macros));
     }
 
+    [Fact]
+    public void ALongTextFullOfOrdinaryMacrosExpandsCompletely()
+    {
+        var values = new Dictionary<string, string> { ["a"] = "x" };
+        var input = string.Concat(Enumerable.Repeat("{a}", 1500)) + new string('.', 70_000) + "{a}";
+
+        var result = MyUtilities.ReplaceTextMacros(input, values);
+
+        Assert.Equal(new string('x', 1500) + new string('.', 70_000) + "x", result);
+        Assert.Empty(Log.Errors);
+    }
+
     [Theory]
     [InlineData("user", "abc", true)]
     [InlineData("user", "a_b-c9", true)]
