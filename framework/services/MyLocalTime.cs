@@ -22,16 +22,18 @@ public static class MyLocalTime
 
     public static long TomorrowUnixTime => TodayUnixTime + MILLISECONDS_PER_DAY;
 
-    public static DateTime GetTimeSinceUnixEpoch(long milliseconds) => mEpochTime.AddTicks(milliseconds * TimeSpan.TicksPerMillisecond);
+    // AddMilliseconds is exact for every count a date can hold and refuses larger ones, where multiplying the
+    // count into ticks would wrap around to some date near 1970.
+    public static DateTime GetTimeSinceUnixEpoch(long milliseconds) => mEpochTime.AddMilliseconds(milliseconds);
 
-    public static DateTime GetTimeSinceToday(long milliseconds) => _UtcNow().Date.AddTicks(milliseconds * TimeSpan.TicksPerMillisecond);
+    public static DateTime GetTimeSinceToday(long milliseconds) => _UtcNow().Date.AddMilliseconds(milliseconds);
 
     /// <summary>00:00 UTC of the latest Monday at or before now, plus <paramref name="milliseconds"/>.</summary>
     public static DateTime GetTimeSinceMonday(long milliseconds)
     {
         var today = _UtcNow().Date;
         int daysSinceMonday = ((int)today.DayOfWeek + 6) % 7;
-        return today.AddDays(-daysSinceMonday).AddTicks(milliseconds * TimeSpan.TicksPerMillisecond);
+        return today.AddDays(-daysSinceMonday).AddMilliseconds(milliseconds);
     }
 
     /// <summary>Milliseconds from the epoch to <paramref name="date"/>, its clock reading taken as UTC whatever its kind.</summary>

@@ -68,9 +68,9 @@ public static class MyExtension
     public static void LogWarning(this List<int>? list) => LatticeDash.Platform.Log.Warning(MyUtilities.ToString(list));
     public static void LogError(this List<int>? list) => LatticeDash.Platform.Log.Error(MyUtilities.ToString(list));
 
-    public static void Log(this List<int[]?>? list) => LatticeDash.Platform.Log.Info(MyUtilities.ToString(list));
-    public static void LogWarning(this List<int[]?>? list) => LatticeDash.Platform.Log.Warning(MyUtilities.ToString(list));
-    public static void LogError(this List<int[]?>? list) => LatticeDash.Platform.Log.Error(MyUtilities.ToString(list));
+    public static void Log(this IReadOnlyList<int[]?>? list) => LatticeDash.Platform.Log.Info(MyUtilities.ToString(list));
+    public static void LogWarning(this IReadOnlyList<int[]?>? list) => LatticeDash.Platform.Log.Warning(MyUtilities.ToString(list));
+    public static void LogError(this IReadOnlyList<int[]?>? list) => LatticeDash.Platform.Log.Error(MyUtilities.ToString(list));
 
     #endregion
 }

@@ -443,7 +443,9 @@ public static partial class MyUtilities
 
     public static string ToString(List<bool>? list) => list == null ? "null" : ToString(list.ToArray());
     public static string ToString(List<int>? list) => list == null ? "null" : ToString(list.ToArray());
-    public static string ToString(List<int[]?>? list) => list == null ? "null" : ToString(list.ToArray());
+    // Read-only so that a plain List<int[]> can be printed too: a List<int[]?> parameter would not take one
+    // without a nullability warning, and warnings stop the build.
+    public static string ToString(IReadOnlyList<int[]?>? list) => list == null ? "null" : ToString(list.ToArray());
 
     private static void _AppendInts(StringBuilder builder, int[]? array)
     {

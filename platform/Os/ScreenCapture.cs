@@ -7,7 +7,8 @@ namespace LatticeDash.Platform;
 /// </summary>
 public static class ScreenCapture
 {
-    /// <summary>Saves the framebuffer to the given full path; true on success.</summary>
+    /// <summary>Saves the framebuffer as a PNG file at the given full path, which always ends in ".png"; true on
+    /// success.</summary>
     public static Func<string, bool>? Backend { get; set; }
 
     /// <summary>Writes the screenshot to <paramref name="fullPath"/>, replacing any file there. Failures are
@@ -18,8 +19,23 @@ public static class ScreenCapture
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(fullPath));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (Backend is { } backend) return backend(fullPath);
-            WriteBlank(fullPath, Screen.Width, Screen.Height);
+            // Written beside the target and moved over it, so a reader never sees half a file. The window picks
+            // the file format from the extension, so it is always handed a ".png" name: "shot" or "frame.jpg"
+            // still give a PNG file, which is what GetScreenshot reads back.
+            var temporary = fullPath + ".tmp.png";
+            if (Backend is { } backend)
+            {
+                if (!backend(temporary))
+                {
+                    File.Delete(temporary);
+                    return false;
+                }
+            }
+            else
+            {
+                WriteBlank(temporary, Screen.Width, Screen.Height);
+            }
+            File.Move(temporary, fullPath, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -29,16 +45,11 @@ public static class ScreenCapture
         }
     }
 
-    private static void WriteBlank(string fullPath, int width, int height)
+    private static void WriteBlank(string path, int width, int height)
     {
         var pixels = new byte[width * height * 4];
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        // Written beside the target and moved over it, so a reader never sees half a file.
-        var temporary = fullPath + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            PngEncoder.Write(file, width, height, pixels);
-        }
-        File.Move(temporary, fullPath, overwrite: true);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        PngEncoder.Write(file, width, height, pixels);
     }
 }

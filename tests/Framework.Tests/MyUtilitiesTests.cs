@@ -451,25 +451,29 @@ public sealed class MyUtilitiesConversionTests
         Assert.Equal(new byte[] { 0xC3, 0xA9, (byte)',', (byte)'1' }, bytes.ToArray());
     }
 
-    public static TheoryData<string, string> DebugTexts() => new()
+    // Each case carries a name: many give the same text, and xunit would run only one of identical rows.
+    public static TheoryData<string, string, string> DebugTexts() => new()
     {
-        { MyUtilities.ToString((int[]?)null), "null" },
-        { MyUtilities.ToString(Array.Empty<int>()), "[]" },
-        { MyUtilities.ToString(new[] { 1, -2, 3 }), "[1,-2,3]" },
-        { MyUtilities.ToString(new[] { true, false }), "[True,False]" },
-        { MyUtilities.ToString((bool[]?)null), "null" },
-        { MyUtilities.ToString(new int[]?[] { new[] { 1, 2 }, new[] { 3 } }), "[[1,2],[3]]" },
-        { MyUtilities.ToString(new int[]?[] { null, Array.Empty<int>() }), "[null,[]]" },
-        { MyUtilities.ToString((int[]?[]?)null), "null" },
-        { MyUtilities.ToString(new List<int> { 4, 5 }), "[4,5]" },
-        { MyUtilities.ToString(new List<bool>()), "[]" },
-        { MyUtilities.ToString((List<bool>?)null), "null" },
-        { MyUtilities.ToString(new List<int[]?> { new[] { 1 }, null }), "[[1],null]" },
+        { "absent int array", MyUtilities.ToString((int[]?)null), "null" },
+        { "empty int array", MyUtilities.ToString(Array.Empty<int>()), "[]" },
+        { "int array", MyUtilities.ToString(new[] { 1, -2, 3 }), "[1,-2,3]" },
+        { "bool array", MyUtilities.ToString(new[] { true, false }), "[True,False]" },
+        { "absent bool array", MyUtilities.ToString((bool[]?)null), "null" },
+        { "nested arrays", MyUtilities.ToString(new int[]?[] { new[] { 1, 2 }, new[] { 3 } }), "[[1,2],[3]]" },
+        { "nested absent and empty", MyUtilities.ToString(new int[]?[] { null, Array.Empty<int>() }), "[null,[]]" },
+        { "absent nested array", MyUtilities.ToString((int[]?[]?)null), "null" },
+        { "int list", MyUtilities.ToString(new List<int> { 4, 5 }), "[4,5]" },
+        { "absent int list", MyUtilities.ToString((List<int>?)null), "null" },
+        { "empty bool list", MyUtilities.ToString(new List<bool>()), "[]" },
+        { "absent bool list", MyUtilities.ToString((List<bool>?)null), "null" },
+        { "list of arrays", MyUtilities.ToString(new List<int[]?> { new[] { 1 }, null }), "[[1],null]" },
+        { "plain list of arrays", MyUtilities.ToString(new List<int[]> { new[] { 1, 2 }, new[] { 3 } }), "[[1,2],[3]]" },
+        { "absent list of arrays", MyUtilities.ToString((List<int[]>?)null), "null" },
     };
 
     [Theory]
     [MemberData(nameof(DebugTexts))]
-    public void DebugTextsOfCollections(string actual, string expected) => Assert.Equal(expected, actual);
+    public void DebugTextsOfCollections(string name, string actual, string expected) => Assert.True(expected == actual, $"{name}: expected {expected}, got {actual}");
 
     [Fact]
     public void CollectionsLogTheirDebugTextAtTheChosenLevel()
@@ -478,11 +482,13 @@ public sealed class MyUtilitiesConversionTests
         new[] { 1, 2 }.Log();
         new List<bool> { true }.LogWarning();
         ((int[]?[]?)null).LogError();
+        new List<int[]> { new[] { 7 } }.LogWarning();
         Assert.Equal(new[]
         {
             new LogEntry(LogLevel.Info, "[1,2]"),
             new LogEntry(LogLevel.Warning, "[True]"),
             new LogEntry(LogLevel.Error, "null"),
+            new LogEntry(LogLevel.Warning, "[[7]]"),
         }, Log.Entries);
         Log.Clear();
     }
@@ -561,9 +567,17 @@ public sealed class MyUtilitiesFileTests : IDisposable
     public void ScreenshotsGoThroughTheWindowBackendWhenThereIsOne()
     {
         var asked = new List<string>();
-        ScreenCapture.Backend = path => { asked.Add(path); return true; };
-        CaptureScreenshot("sub/frame.png");
-        Assert.Equal(new[] { Path.Combine(DataDirectory.Path, "sub", "frame.png") }, asked);
+        ScreenCapture.Backend = path =>
+        {
+            asked.Add(path);
+            File.WriteAllBytes(path, PngEncoder.Encode(3, 2, new byte[3 * 2 * 4]));
+            return true;
+        };
+        CaptureScreenshot("sub/frame");
+        Assert.StartsWith(Path.Combine(DataDirectory.Path, "sub") + Path.DirectorySeparatorChar, Assert.Single(asked));
+        var texture = GetScreenshot("sub/frame");
+        Assert.Equal((3, 2), (texture!.Width, texture.Height));
+        Assert.Empty(Log.Errors);
     }
 
     [Theory]

@@ -105,6 +105,18 @@ public sealed class MyLocalTimeTests : IDisposable
         Assert.Equal(new DateTime(1969, 12, 31, 23, 59, 59, DateTimeKind.Utc), MyLocalTime.GetTimeSinceUnixEpoch(-1000L));
         Assert.Equal(new DateTime(2024, 3, 10, 6, 0, 0, DateTimeKind.Utc), MyLocalTime.GetTimeSinceToday(6 * 3_600_000L));
         Assert.Equal(new DateTime(2024, 3, 9, 23, 0, 0, DateTimeKind.Utc), MyLocalTime.GetTimeSinceToday(-3_600_000L));
+        Assert.Equal(DateTime.MaxValue.AddTicks(-9_999), MyLocalTime.GetTimeSinceUnixEpoch(253_402_300_799_999L));
+    }
+
+    [Theory]
+    [InlineData(253_402_300_800_000L)]      // the first millisecond after the year 9999
+    [InlineData(1_844_674_407_370_956L)]    // in ticks, one turn of a 64-bit count past 1970
+    [InlineData(long.MinValue)]
+    public void MillisecondsNoDateCanHoldAreRefusedNotWrapped(long milliseconds)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => MyLocalTime.GetTimeSinceUnixEpoch(milliseconds));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MyLocalTime.GetTimeSinceToday(milliseconds));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MyLocalTime.GetTimeSinceMonday(milliseconds));
     }
 
     [Theory]

@@ -126,15 +126,35 @@ public sealed class ScreenCaptureTests : IDisposable
         Assert.Equal(new[] { "shot.png" }, Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void TheBackendSavesWhenOneIsInstalled()
+    [Theory]
+    [InlineData("shot.png")]
+    [InlineData("shot")]      // the window would refuse a name without an extension
+    [InlineData("shot.jpg")]  // and write another format for another extension
+    public void TheBackendIsAlwaysAskedForAPngFileThatThenTakesTheGivenName(string name)
     {
-        string? asked = null;
-        ScreenCapture.Backend = path => { asked = path; return false; };
+        var asked = new List<string>();
+        ScreenCapture.Backend = path =>
+        {
+            asked.Add(path);
+            File.WriteAllBytes(path, PngEncoder.Encode(1, 1, new byte[4]));
+            return true;
+        };
+        var file = Path.Combine(_folder, name);
+        File.WriteAllText(file, "an older screenshot");
+        Assert.True(ScreenCapture.Capture(file));
+        Assert.EndsWith(".png", Assert.Single(asked));
+        Assert.Equal(PngEncoder.Encode(1, 1, new byte[4]), File.ReadAllBytes(file));
+        Assert.Equal(new[] { name }, Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void AFailingBackendLeavesNoFileBehind()
+    {
+        ScreenCapture.Backend = path => { File.WriteAllText(path, "half a frame"); return false; };
         var file = Path.Combine(_folder, "shot.png");
         Assert.False(ScreenCapture.Capture(file));
-        Assert.Equal(file, asked);
-        Assert.False(File.Exists(file));
+        Assert.Empty(Directory.GetFiles(_folder));
     }
 
     [Fact]
