@@ -15,14 +15,14 @@ public static class ScreenCapture
     /// logged and give false.</summary>
     public static bool Capture(string fullPath)
     {
+        // Written beside the target and moved over it, so a reader never sees half a file. The window picks the
+        // file format from the extension, so it is always handed a ".png" name: "shot" or "frame.jpg" still give
+        // a PNG file, which is what GetScreenshot reads back.
+        var temporary = fullPath + ".tmp.png";
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(fullPath));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // Written beside the target and moved over it, so a reader never sees half a file. The window picks
-            // the file format from the extension, so it is always handed a ".png" name: "shot" or "frame.jpg"
-            // still give a PNG file, which is what GetScreenshot reads back.
-            var temporary = fullPath + ".tmp.png";
             if (Backend is { } backend)
             {
                 if (!backend(temporary))
@@ -41,7 +41,20 @@ public static class ScreenCapture
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[ScreenCapture] Capture(): Could not write \"{fullPath}\": {e.Message}");
+            DeleteQuietly(temporary);
             return false;
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The capture has already been reported as failed; a stray temporary file is the lesser problem.
         }
     }
 

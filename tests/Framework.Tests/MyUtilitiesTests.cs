@@ -258,6 +258,23 @@ public sealed class MyUtilitiesLayoutTests
         Assert.Equal(new Vector3(3, 4, 0), a.Transform.Position);
         Assert.Equal(new Vector3(1, 2, 0), b.Transform.Position);
         Assert.Equal(new Vector3(-99, 2, 0), b.Transform.LocalPosition);
+
+        // Layout rectangles under different parents swap their places on the canvas.
+        var canvas = new SceneObject("canvas", ui: true);
+        var left = new SceneObject("left", ui: true);
+        left.SetParent(canvas);
+        var holder = new SceneObject("holder", ui: true);
+        holder.SetParent(canvas);
+        holder.RectTransform!.AnchoredPosition = new Vector2(100, 50);
+        var right = new SceneObject("right", ui: true);
+        right.SetParent(holder);
+        left.RectTransform!.AnchoredPosition = new Vector2(10, 20);
+        right.RectTransform!.AnchoredPosition = new Vector2(-5, 7);
+        var (leftAt, rightAt) = (left.RectTransform.Position, right.RectTransform.Position);
+        Swap(left.RectTransform, right.RectTransform);
+        Assert.Equal(rightAt, left.RectTransform.Position);
+        Assert.Equal(leftAt, right.RectTransform.Position);
+        Assert.Equal(new Vector2(10 - 100, 20 - 50), right.RectTransform.AnchoredPosition);
     }
 }
 

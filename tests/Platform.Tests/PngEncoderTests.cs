@@ -166,4 +166,13 @@ public sealed class ScreenCaptureTests : IDisposable
         Assert.False(ScreenCapture.Capture(Path.Combine(blocker, "shot.png")));
         Assert.Single(Log.Errors, e => e.StartsWith("[ScreenCapture] Capture(): Could not write \""));
     }
+
+    [Fact]
+    public void ATargetThatCannotBeReplacedLeavesNoTemporaryFile()
+    {
+        var folderInTheWay = Directory.CreateDirectory(Path.Combine(_folder, "shot.png")).FullName;
+        Assert.False(ScreenCapture.Capture(folderInTheWay));
+        Assert.Single(Log.Errors, e => e.StartsWith("[ScreenCapture] Capture(): Could not write \""));
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
 }
