@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using LatticeDash.Platform;
 
 namespace LatticeDash;
@@ -143,9 +144,10 @@ public sealed partial class DataManager
         return true;
     }
 
-    private int _DefaultMcId() => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "mc_default", "mc_", caller: "McId");
+    // The caller is passed on so a broken default names the operation that read it.
+    private int _DefaultMcId([CallerMemberName] string caller = "") => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "mc_default", "mc_", caller: caller);
 
-    private int _DefaultMapId() => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "map_default", "map_", caller: "MapId");
+    private int _DefaultMapId([CallerMemberName] string caller = "") => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "map_default", "map_", caller: caller);
 
     private static int _InRangeOrFirst(int id, int count) => id <= 0 || id > count ? 1 : id;
 

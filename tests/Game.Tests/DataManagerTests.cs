@@ -171,6 +171,23 @@ public class DataManagerTests
     }
 
     [Fact]
+    public void BrokenDefault_IsLoggedUnderTheOperationThatReadIt()
+    {
+        using var tables = new GameTableFixture()
+            .Table("general", GameTableFixture.GeneralLines(mcDefault: "mc_", mapDefault: "map_x"))
+            .Table("campaign", GameTableFixture.CampaignLines());
+        var data = new DataManager();
+
+        Assert.Equal(1, data.McId);
+        Assert.False(data.IsMcBought(1));
+        Assert.False(data.IsMapBought(1));
+
+        Assert.Contains(Log.Errors, e => e.StartsWith("[DataManager] McId(): ") && e.Contains("\"mc_default\""));
+        Assert.Contains(Log.Errors, e => e.StartsWith("[DataManager] IsMcBought(): ") && e.Contains("\"mc_default\""));
+        Assert.Contains(Log.Errors, e => e.StartsWith("[DataManager] IsMapBought(): ") && e.Contains("\"map_x\""));
+    }
+
+    [Fact]
     public void MissingLevel_ReadsAsAnEmptyTrack()
     {
         using var tables = GameTableFixture.Complete();

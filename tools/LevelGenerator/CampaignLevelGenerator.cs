@@ -24,16 +24,19 @@ public sealed record LevelPlan(int Level, double Speed, double BoostSpeed, int M
 ///    a row) do they shrink to the reaction run itself, and a run cut short by the drift rule never goes below it.
 /// 4. Drift. A run is cut short (never below the reaction run) rather than wander more than
 ///    <see cref="DRIFT_LIMIT"/> columns from the start column, so the track stays near the middle of the map.
+///    Only the final run, which takes the leftover blocks, may end a column or two beyond.
 /// 5. Gas. A tap on a gas block collects the gas instead of turning, so gas lies only inside a run, never on
 ///    its turn, at least the reaction run after the tap before it and before the next one; it goes on long
 ///    runs, where a boost (which steers by itself) pays off. No gas before <see cref="LevelDifficulty.FIRST_GAS_LEVEL"/>.
-/// 6. Diamonds lie on the anchor the path passes. The block template puts a block's xDL anchor on its
-///    up-left exit, its xDR anchor on its up-right exit and the centre anchor in the middle. A turn block may carry its diamond on the anchor toward
-///    its exit (LDR on a left block turning right, RDL on a right block turning left): a turn made in time
-///    collects it. A block inside a run may carry it on the straight-exit anchor (LDL, RDR) or the centre;
-///    whole runs can be diamond trails. The start block carries nothing; a block carries a diamond or gas,
-///    never both. A level is drawn again (from the same stream, so still fixed) until at least its
-///    <see cref="LevelDifficulty.MinDiamondShare"/> of blocks carry diamonds.
+/// 6. Diamonds lie on the anchor the path passes. This relies on the block template putting a block's xDL
+///    anchor on its way out up-left, its xDR anchor on its way out up-right and the centre anchor in the
+///    middle (putting LDR and RDL on the way in instead keeps every diamond below on the path too). A turn
+///    block may carry its diamond on the anchor toward its exit (LDR on a left block turning right, RDL on a
+///    right block turning left): a turn made in time collects it. A block inside a run may carry it on the
+///    straight-exit anchor (LDL, RDR) or the centre; whole runs can be diamond trails. The start block
+///    carries nothing; a block carries a diamond or gas, never both. A level is drawn again (from the same
+///    stream, so still fixed) until at least its <see cref="LevelDifficulty.MinDiamondShare"/> of blocks
+///    carry diamonds.
 /// </summary>
 public static class CampaignLevelGenerator
 {
