@@ -86,21 +86,16 @@ public static partial class MyUtilities
     #region Object lookup
 
     /// <summary>The first root object of the world, in root order, with exactly this name.</summary>
-    public static SceneObject? FindObjectInRoot(string name)
-    {
-        var roots = Engine.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-            if (string.Equals(roots[i].Name, name, StringComparison.Ordinal)) return roots[i];
-        return null;
-    }
+    public static SceneObject? FindObjectInRoot(string name) => _FirstNamed(Engine.RootObjects, name);
 
     /// <summary>The first direct child of <paramref name="root"/> with exactly this name; grandchildren are not searched.</summary>
-    public static SceneObject? FindObjectInFirstLayer(SceneObject? root, string name)
+    public static SceneObject? FindObjectInFirstLayer(SceneObject? root, string name) =>
+        root == null ? null : _FirstNamed(root.Children, name);
+
+    private static SceneObject? _FirstNamed(IReadOnlyList<SceneObject> objects, string name)
     {
-        if (root == null) return null;
-        var children = root.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (string.Equals(children[i].Name, name, StringComparison.Ordinal)) return children[i];
+        for (int i = 0; i < objects.Count; i++)
+            if (string.Equals(objects[i].Name, name, StringComparison.Ordinal)) return objects[i];
         return null;
     }
 
