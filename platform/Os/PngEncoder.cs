@@ -13,15 +13,16 @@ public static class PngEncoder
     private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>The PNG file of an image given as rows of RGBA bytes, top row first.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
     {
         using var stream = new MemoryStream();
-        Write(stream, width, height, rgba);
+        Write(stream, width, height, rgba, level);
         return stream.ToArray();
     }
 
-    /// <summary>Writes the PNG file of an image given as rows of RGBA bytes, top row first.</summary>
-    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>Writes the PNG file of an image given as rows of RGBA bytes, top row first. Screenshots take
+    /// the fastest compression; committed art takes the smallest.</summary>
+    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"The image size {width} x {height} is empty.");
         long rowBytes = (long)width * 4;
@@ -42,7 +43,7 @@ public static class PngEncoder
 
         using (var compressed = new MemoryStream())
         {
-            using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+            using (var zlib = new ZLibStream(compressed, level, leaveOpen: true))
             {
                 for (int y = 0; y < height; y++)
                 {

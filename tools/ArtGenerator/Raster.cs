@@ -1,3 +1,4 @@
+using LatticeDash.Platform;
 using System.Numerics;
 
 namespace LatticeDash.Tools.ArtGenerator;
@@ -72,7 +73,12 @@ public sealed class Raster(int width, int height)
         return bytes;
     }
 
-    public void Save(string file) => PngWriter.Write(file, Width, Height, ToRgba());
+    public void Save(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        using var output = File.Create(file);
+        PngEncoder.Write(output, Width, Height, ToRgba(), System.IO.Compression.CompressionLevel.SmallestSize);
+    }
 
     // Transparent pixels take the average colour of their painted neighbours, a ring at a time.
     private void Bleed(Vector4[] px, int passes)
