@@ -37,6 +37,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<string, LoadedShader?> _shaders = new();
+    // What this backend put on the GPU, so released assets and the backend's end can give it back.
+    private readonly HashSet<Texture> _textures = new();
+    private readonly HashSet<FontAsset> _fonts = new();
     private readonly HashSet<string> _reported = new();
     private readonly LoadedFont _builtIn = new();
     private Rl.RenderTexture2D _target;
@@ -51,6 +54,41 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public RaylibRenderBackend()
     {
         _builtIn.Metrics = Rl.Raylib.GetFontDefault();
+        Resources.AssetsReleased += Release;
+    }
+
+    /// <summary>Frees the GPU copies of assets the world no longer uses; a later draw uploads them again.</summary>
+    private void Release(IReadOnlyList<object> assets)
+    {
+        foreach (var asset in assets)
+        {
+            switch (asset)
+            {
+                case Texture t: Unload(t); break;
+                case Sprite s: Unload(s.Texture); break;
+                case FontAsset f: Unload(f); break;
+            }
+        }
+    }
+
+    private void Unload(Texture texture)
+    {
+        if (!_textures.Remove(texture)) return;
+        if (texture.Handle is LoadedTexture loaded) Rl.Raylib.UnloadTexture(loaded.Texture);
+        texture.Handle = null;
+    }
+
+    private void Unload(FontAsset font)
+    {
+        if (!_fonts.Remove(font)) return;
+        if (font.Handles.TryGetValue(0, out var handle) && handle is LoadedFont loaded)
+        {
+            // Faces of sizes that failed fall back to the metrics face; unload each face once.
+            var faces = new HashSet<uint>();
+            foreach (var face in loaded.BySize.Values)
+                if (face.Texture.Id != 0 && faces.Add(face.Texture.Id)) Rl.Raylib.UnloadFont(face);
+        }
+        font.Handles.Clear();
     }
 
     public void BeginFrame(int width, int height)
@@ -196,6 +234,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (font.Handles.TryGetValue(0, out var handle)) return handle is LoadedFont { Failed: false } f ? f : null;
         var loaded = new LoadedFont();
         font.Handles[0] = loaded;
+        _fonts.Add(font);
         loaded.Metrics = LoadFace(font, MetricsFontSize);
         if (loaded.Metrics.Texture.Id == 0 || loaded.Metrics.GlyphCount == 0)
         {
@@ -255,6 +294,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
         loaded = new LoadedTexture(t);
         texture.Handle = loaded;
+        _textures.Add(texture);
         return loaded;
     }
 
@@ -338,6 +378,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        Resources.AssetsReleased -= Release;
+        // Cached assets outlive the window; their handles must not point into a closed context.
+        foreach (var t in _textures.ToArray()) Unload(t);
+        foreach (var f in _fonts.ToArray()) Unload(f);
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
         _target = default;
         foreach (var s in _shaders.Values) if (s != null) Rl.Raylib.UnloadShader(s.Shader);

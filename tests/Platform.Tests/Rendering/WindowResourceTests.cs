@@ -1,0 +1,42 @@
+using LatticeDash.Platform;
+
+namespace Platform.Tests.Rendering;
+
+/// <summary>Needs a display: CI runs the tests under a virtual screen. Without one only the refusal is checked.</summary>
+public sealed class WindowResourceTests
+{
+    [Fact]
+    public void ReleasedAndLeftoverTexturesGiveBackTheirGpuCopies()
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
+            return;
+        }
+        Engine.Reset();
+        Resources.ClearCache();
+        var sprite = Resources.Load<Sprite>("Images/Demo/Block")!;
+        var kept = Resources.Load<Sprite>("Images/Demo/Diamond")!;
+        using (var window = new WindowHost(200, 200))
+        {
+            new SceneObject("camera").AddComponent<Camera>();
+            var drawn = new SceneObject("drawn").AddComponent<SpriteRenderer>();
+            drawn.Sprite = sprite;
+            new SceneObject("kept").AddComponent<SpriteRenderer>().Sprite = kept;
+            window.Run(3);
+            Assert.NotNull(sprite.Texture.Handle);
+            Assert.NotNull(kept.Texture.Handle);
+
+            drawn.SceneObject.DestroyImmediate();
+            var release = Resources.UnloadUnusedAssetsAsync();
+            window.Run(3);
+            Assert.True(release.IsDone);
+            Assert.Null(sprite.Texture.Handle);
+            Assert.NotNull(kept.Texture.Handle);
+        }
+        // Closing the window leaves no handle into the closed context.
+        Assert.Null(kept.Texture.Handle);
+        Engine.Reset();
+        Resources.ClearCache();
+    }
+}
