@@ -1,0 +1,57 @@
+using LatticeDash.App;
+using LatticeDash.Platform;
+
+namespace Game.Tests;
+
+public sealed class AppCommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ld-app-" + Guid.NewGuid().ToString("N"));
+    private readonly ISettingsStore _savedStore = StoredSettings.Store;
+    private readonly string _savedDataDir = DataDirectory.Path;
+
+    public AppCommandLineTests() => Log.Clear();
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        Engine.Reset();
+        StoredSettings.Store = _savedStore;
+        DataDirectory.Path = _savedDataDir;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheHeadlessGameBootsItsFirstSceneAndRunsWithoutErrors()
+    {
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Program.Main(new[] { "--headless", "--frames", "30", "--data-dir", _dir }); }
+        finally { Console.SetOut(stdout); }
+
+        Assert.Equal(0, code);
+        Assert.Empty(Log.Errors);
+        Assert.Contains("\"frames\":30", output.ToString());
+        Assert.Contains("\"errors\":0", output.ToString());
+        Assert.True(File.Exists(Path.Combine(_dir, "lattice-dash.log")));
+        Assert.IsType<FileSettingsStore>(StoredSettings.Store);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "0")]
+    [InlineData("--headless")]
+    [InlineData("--data-dir")]
+    [InlineData("--size", "10x10")]
+    public void BadOptionsExitWithUsageErrors(params string[] args)
+    {
+        var stderr = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        try { Assert.Equal(2, Program.Main(args)); }
+        finally { Console.SetError(stderr); }
+        Assert.Contains("--help", error.ToString());
+    }
+}
