@@ -463,29 +463,20 @@ public static partial class MyUtilities
     #region Files and screen
 
     /// <summary>The MD5 digest of the file as upper-case byte pairs joined by "-"; null when the file does not exist.</summary>
-    public static string? HashMD5(string filePath)
-    {
-        var digest = _HashFile(filePath, MD5.HashData);
-        return digest == null ? null : BitConverter.ToString(digest);
-    }
+    public static string? HashMD5(string filePath) => _HashText(filePath, MD5.HashData, hex: false);
 
     /// <summary>The MD5 digest of the file as 32 upper-case hexadecimal digits; null when the file does not exist.</summary>
-    public static string? HashMD5Hex(string filePath)
-    {
-        var digest = _HashFile(filePath, MD5.HashData);
-        return digest == null ? null : Convert.ToHexString(digest);
-    }
+    public static string? HashMD5Hex(string filePath) => _HashText(filePath, MD5.HashData, hex: true);
 
-    public static string? HashSHA1(string filePath)
-    {
-        var digest = _HashFile(filePath, SHA1.HashData);
-        return digest == null ? null : BitConverter.ToString(digest);
-    }
+    public static string? HashSHA1(string filePath) => _HashText(filePath, SHA1.HashData, hex: false);
 
-    public static string? HashSHA1Hex(string filePath)
+    public static string? HashSHA1Hex(string filePath) => _HashText(filePath, SHA1.HashData, hex: true);
+
+    private static string? _HashText(string filePath, Func<Stream, byte[]> hash, bool hex)
     {
-        var digest = _HashFile(filePath, SHA1.HashData);
-        return digest == null ? null : Convert.ToHexString(digest);
+        var digest = _HashFile(filePath, hash);
+        if (digest == null) return null;
+        return hex ? Convert.ToHexString(digest) : BitConverter.ToString(digest);
     }
 
     private static byte[]? _HashFile(string filePath, Func<Stream, byte[]> hash)
