@@ -44,23 +44,7 @@ public class MyInternetChecking : Component
 
     private Routine? mLoop;
 
-    public static MyInternetChecking Instance
-    {
-        get
-        {
-            if (Component.IsAlive(mInstance)) return mInstance!;
-            lock (mSingletonLock)
-            {
-                mInstance = Engine.FindObjectOfType<MyInternetChecking>();
-                if (mInstance == null)
-                {
-                    var holder = new SceneObject("MyInternetChecking") { IsPersistent = true };
-                    mInstance = holder.AddComponent<MyInternetChecking>();
-                }
-                return mInstance;
-            }
-        }
-    }
+    public static MyInternetChecking Instance => MySceneSingleton.FindOrCreate(ref mInstance, mSingletonLock);
 
     /// <summary>The loop's interval in seconds; 0 or less while it is paused.</summary>
     public float CheckingTime => mCheckTime;

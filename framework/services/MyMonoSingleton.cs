@@ -11,25 +11,11 @@ public class MyMonoSingleton<T> : Component where T : Component, new()
     private static readonly object mSingletonLock = new();
     protected static T? mInstance;
 
-    public static T Instance
+    public static T Instance => MySceneSingleton.FindOrCreate(ref mInstance, mSingletonLock, _ReportDuplicates);
+
+    private static void _ReportDuplicates(T found)
     {
-        get
-        {
-            if (Component.IsAlive(mInstance)) return mInstance!;
-            lock (mSingletonLock)
-            {
-                mInstance = Engine.FindObjectOfType<T>();
-                if (mInstance == null)
-                {
-                    var holder = new SceneObject(typeof(T).Name) { IsPersistent = true };
-                    mInstance = holder.AddComponent<T>();
-                }
-                else if (Engine.FindObjectsOfType<T>().Count > 1)
-                {
-                    Log.Error("[" + typeof(T).Name + "] There is more than one instance of this class.");
-                }
-            }
-            return mInstance;
-        }
+        if (Engine.FindObjectsOfType<T>().Count > 1)
+            Log.Error("[" + typeof(T).Name + "] There is more than one instance of this class.");
     }
 }

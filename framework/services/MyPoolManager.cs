@@ -14,23 +14,7 @@ public class MyPoolManager : Component
 
     private readonly Dictionary<string, MyPool> mDictPooler = new(StringComparer.Ordinal);
 
-    public static MyPoolManager Instance
-    {
-        get
-        {
-            if (Component.IsAlive(mInstance)) return mInstance!;
-            lock (mSingletonLock)
-            {
-                mInstance = Engine.FindObjectOfType<MyPoolManager>();
-                if (mInstance == null)
-                {
-                    var holder = new SceneObject("MyPoolManager") { IsPersistent = true };
-                    mInstance = holder.AddComponent<MyPoolManager>();
-                }
-                return mInstance;
-            }
-        }
-    }
+    public static MyPoolManager Instance => MySceneSingleton.FindOrCreate(ref mInstance, mSingletonLock);
 
     /// <summary>A copy of the template at <paramref name="path"/>, inactive and under the pool's "Occupied"
     /// object; the caller places and activates it. With <paramref name="isForceCreate"/> a new copy is made

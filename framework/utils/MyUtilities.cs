@@ -336,26 +336,18 @@ public static partial class MyUtilities
     }
 
     /// <summary>The elements joined by <paramref name="join"/>; shares one builder with the float form, so not reentrant.</summary>
-    public static string ConvertIntArrayToString(int[] array, char join)
-    {
-        ArgumentNullException.ThrowIfNull(array);
-        var builder = _ConvertBuilder();
-        for (int i = 0; i < array.Length; i++)
-        {
-            if (i > 0) builder.Append(join);
-            builder.Append(array[i].ToString(CultureInfo.InvariantCulture));
-        }
-        return builder.ToString();
-    }
+    public static string ConvertIntArrayToString(int[] array, char join) => _JoinInvariant(array, join);
 
-    public static string ConvertFloatArrayToString(float[] array, char join)
+    public static string ConvertFloatArrayToString(float[] array, char join) => _JoinInvariant(array, join);
+
+    private static string _JoinInvariant<T>(T[] array, char join) where T : IFormattable
     {
         ArgumentNullException.ThrowIfNull(array);
         var builder = _ConvertBuilder();
         for (int i = 0; i < array.Length; i++)
         {
             if (i > 0) builder.Append(join);
-            builder.Append(array[i].ToString(CultureInfo.InvariantCulture));
+            builder.Append(array[i].ToString(null, CultureInfo.InvariantCulture));
         }
         return builder.ToString();
     }
