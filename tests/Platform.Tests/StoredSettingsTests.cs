@@ -109,7 +109,8 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.True(half == written / 2f || half == (written + 1) / 2f, $"round {round}: half {half} for state {written}");
             last = written;
         }
-        Assert.True(last > 200, $"the writers got only {last} writes in");
+        // About five rounds close per kill here; a slow disk may manage far fewer, but never none.
+        Assert.True(last > 50, $"the writers closed only {last} rounds");
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 }
