@@ -18,6 +18,8 @@ public sealed class SceneObject
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; private set; }
     internal bool DestroyQueued;
+    // Set while the destroy hooks of this object's tree run: the object can neither come back nor be destroyed twice.
+    private bool _dying;
 
     /// <summary>True for a root in the world (or under one); false while detached.</summary>
     public bool InWorld { get; private set; }
@@ -64,7 +66,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
-        if (_activeSelf == active || IsDestroyed) return;
+        if (_activeSelf == active || IsDestroyed || _dying) return;
         _activeSelf = active;
         RefreshActivation();
     }
@@ -142,7 +144,7 @@ public sealed class SceneObject
     private static void Cascade(SceneObject o, bool parentActive)
     {
         o.InWorld = o.Parent?.InWorld ?? o.InWorld;
-        var active = parentActive && o._activeSelf && !o.IsDestroyed;
+        var active = parentActive && o._activeSelf && !o.IsDestroyed && !o._dying;
         var changed = active != o.ActiveInHierarchy;
         o.ActiveInHierarchy = active;
         if (changed)
@@ -268,22 +270,31 @@ public sealed class SceneObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
-        var wasActive = ActiveInHierarchy;
-        // Children first, so each destroy hook still sees its parent.
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
-        if (wasActive)
-        {
-            ActiveInHierarchy = false;
-            Engine.StopRoutinesOf(this);
-            foreach (var c in _components) c.Refresh();
-        }
-        foreach (var c in _components.ToArray()) Engine.DestroyComponentNow(c);
-        IsDestroyed = true;
+        if (IsDestroyed || _dying) return;
+        // The whole tree goes inactive first, parents first, so every disable hook still finds the rest of
+        // the tree alive; then destroy hooks run, parents first, while parent and child links still hold.
+        if (ActiveInHierarchy) Cascade(this, parentActive: false);
+        var destroyed = new List<SceneObject>();
+        DestroyTree(this, destroyed);
         if (Parent != null) Parent._children.Remove(this);
         else if (InWorld) Engine.RemoveRoot(this);
-        Parent = null;
-        InWorld = false;
+        foreach (var o in destroyed)
+        {
+            o.IsDestroyed = true;
+            o._dying = false;
+            o.Parent = null;
+            o.InWorld = false;
+            o._children.Clear();
+        }
+    }
+
+    private static void DestroyTree(SceneObject o, List<SceneObject> destroyed)
+    {
+        o._dying = true;
+        destroyed.Add(o);
+        foreach (var c in o._components.ToArray()) Engine.DestroyComponentNow(c);
+        foreach (var child in o._children.ToArray())
+            if (child.Parent == o && !child.IsDestroyed && !child._dying) DestroyTree(child, destroyed);
     }
 
     /// <summary>False for null and for a destroyed object.</summary>

@@ -8,6 +8,7 @@ public sealed class EngineLifecycleTests
     {
         public static readonly List<string> Calls = new();
         public string Tag = "";
+        public bool ParentSeenWhenDestroyed;
         private void Add(string hook) => Calls.Add($"{(Tag.Length > 0 ? Tag : SceneObject.Name)}.{hook}");
         protected internal override void Awake() => Add("Awake");
         protected internal override void OnEnable() => Add("OnEnable");
@@ -16,7 +17,11 @@ public sealed class EngineLifecycleTests
         protected internal override void Update() => Add("Update");
         protected internal override void LateUpdate() => Add("LateUpdate");
         protected internal override void OnDisable() => Add("OnDisable");
-        protected internal override void OnDestroy() => Add("OnDestroy");
+        protected internal override void OnDestroy()
+        {
+            ParentSeenWhenDestroyed = SceneObject.Parent != null;
+            Add("OnDestroy");
+        }
     }
 
     private readonly HeadlessHost _host;
@@ -106,6 +111,69 @@ public sealed class EngineLifecycleTests
 
         mid.SetActive(true);
         Assert.Equal(new[] { "mid.OnEnable", "leaf.OnEnable" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void DestroyingATreeDisablesAllOfItBeforeAnyDestroyHookAndKeepsItWholeMeanwhile()
+    {
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf");
+        var sleeper = new SceneObject("sleeper");
+        mid.SetParent(root);
+        leaf.SetParent(mid);
+        sleeper.SetParent(root);
+        sleeper.SetActive(false);
+        foreach (var o in new[] { root, mid, leaf, sleeper }) o.AddComponent<Recorder>();
+        var watcher = root.AddComponent<TreeWatcher>();
+        var leafRecorder = leaf.GetComponent<Recorder>();
+        _host.Step();
+        Recorder.Calls.Clear();
+
+        root.Destroy();
+        _host.Step();
+
+        // The sleeper never woke: it gets neither hook.
+        Assert.Equal(new[]
+        {
+            "root.OnDisable", "mid.OnDisable", "leaf.OnDisable",
+            "root.OnDestroy", "mid.OnDestroy", "leaf.OnDestroy",
+        }, Recorder.Calls.Where(c => !c.EndsWith("Update")));
+        Assert.True(watcher.LeafAliveWhenDisabled);
+        Assert.True(watcher.LeafFoundWhenDestroyed);
+        Assert.True(leafRecorder!.ParentSeenWhenDestroyed);
+        Assert.All(new[] { root, mid, leaf, sleeper }, o => Assert.True(o.IsDestroyed));
+        Assert.Null(leaf.Parent);
+        Assert.Empty(root.Children);
+        Assert.Empty(Engine.RootObjects);
+        Assert.Empty(Log.Errors);
+    }
+
+    private sealed class TreeWatcher : Component
+    {
+        public bool LeafAliveWhenDisabled, LeafFoundWhenDestroyed;
+
+        protected internal override void OnDisable() =>
+            LeafAliveWhenDisabled = Component.IsAlive(SceneObject.Find("mid/leaf")?.GetComponent<Recorder>());
+
+        protected internal override void OnDestroy() => LeafFoundWhenDestroyed = SceneObject.Find("mid/leaf") != null;
+    }
+
+    [Fact]
+    public void DestroyImmediateOfAChildLeavesItsParentAndSiblings()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.SetParent(root);
+        b.SetParent(root);
+        a.AddComponent<Recorder>();
+        Recorder.Calls.Clear();
+        a.DestroyImmediate();
+        Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, Recorder.Calls);
+        Assert.Equal(new[] { b }, root.Children);
+        Assert.Equal(0, b.SiblingIndex);
+        Assert.True(SceneObject.IsAlive(root));
     }
 
     [Fact]
