@@ -43,6 +43,41 @@ public sealed class SingletonTests
         Assert.Same(m, Manager.Instance);
         Assert.Single(Engine.FindObjectsOfType<Manager>());
         Assert.Empty(Log.Errors);
+
+        // A live instance is returned without looking again: a second object is neither taken nor reported.
+        new SceneObject("other").AddComponent<Manager>();
+        Assert.Same(m, Manager.Instance);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void TheMadeInstanceSurvivesAWorldSceneLoadAndAFoundOneDoesNot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ld-singleton-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
+        File.WriteAllText(Path.Combine(dir, "Scenes", "Empty.json"), "[]");
+        var savedRoot = Resources.Root;
+        Resources.Root = dir;
+        try
+        {
+            var made = Manager.Instance;
+            Assert.True(WorldScenes.Load("Empty"));
+            Assert.Same(made, Manager.Instance);
+
+            made.SceneObject.DestroyImmediate();
+            var found = new SceneObject("placed").AddComponent<Manager>();
+            Assert.Same(found, Manager.Instance);
+            Assert.True(WorldScenes.Load("Empty"));
+            var next = Manager.Instance;
+            Assert.NotSame(found, next);
+            Assert.True(next.SceneObject.IsPersistent);
+            Assert.Empty(Log.Errors);
+        }
+        finally
+        {
+            Resources.Root = savedRoot;
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -114,6 +149,19 @@ public sealed class MyRoutinerTests
     {
         MyRoutiner.Start("job", Body("a"));
         _host.Step();
+        var holder = Engine.RootObjects.Single(o => o.Name == "MyRoutiner");
+        IEnumerator Probe()
+        {
+            // Only the routine of this start may still run when it takes its first step.
+            _trace.Add($"running={Engine.RunningRoutines}");
+            yield break;
+        }
+        MyRoutiner.Start("job", Probe());
+        Assert.Equal("running=1", _trace[^1]);
+        _trace.Clear();
+        MyRoutiner.Start("job", Body("a"));
+        _host.Step();
+        Assert.Same(holder, Engine.RootObjects.Single(o => o.Name == "MyRoutiner"));
         MyRoutiner.Start("job", Body("b"));
         _host.Step();
         Assert.Equal(new[] { "a0", "a1", "b0", "b1" }, _trace);

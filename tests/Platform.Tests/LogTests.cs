@@ -29,6 +29,25 @@ public sealed class LogTests
     }
 
     [Fact]
+    public void ErrorsReachStandardErrorAndInfoDoesNot()
+    {
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Log.Info("quiet detail");
+            Log.Error("[X] Y(): loud failure");
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Contains("[Error] [X] Y(): loud failure", captured.ToString());
+        Assert.DoesNotContain("quiet detail", captured.ToString());
+    }
+
+    [Fact]
     public void AnUnopenableLogFileLeavesTheLogWorking()
     {
         Log.Clear();
