@@ -10,6 +10,10 @@ namespace LatticeDash.Platform;
 /// </summary>
 public sealed class Routine
 {
+    // Frame times summed in binary fall a hair short of round sums (30 frames of 1/60 s make 0.49999999999999994),
+    // and 0.3f is 0.300000012: without both corrections a wait on an even clock would end a frame late.
+    private const double Tolerance = 1e-7;
+
     private readonly Stack<IEnumerator> _stack = new(2);
     private object? _wait;
     private double _until;
@@ -39,8 +43,8 @@ public sealed class Routine
         switch (_wait)
         {
             case null: return true;
-            case WaitForSeconds: return Time.GameTime >= _until;
-            case WaitForSecondsRealtime: return Time.RealTime >= _until;
+            case WaitForSeconds: return Time.GameTime + Tolerance >= _until;
+            case WaitForSecondsRealtime: return Time.RealTime + Tolerance >= _until;
             case WaitUntil u: return u.Condition();
             case WaitWhile w: return !w.Condition();
             case AsyncOperation op: return op.IsDone;
@@ -84,14 +88,18 @@ public sealed class Routine
         }
     }
 
+    /// <summary>The decimal value the seconds were written as.</summary>
+    private static double Exact(float seconds) =>
+        float.IsFinite(seconds) && Math.Abs(seconds) < 1e9f ? (double)(decimal)seconds : seconds;
+
     private void SetWait(object? yielded)
     {
         _wait = yielded;
         _resumeFrame = Time.FrameCount + 1;
         _until = yielded switch
         {
-            WaitForSeconds s => Time.GameTime + s.Seconds,
-            WaitForSecondsRealtime r => Time.RealTime + r.Seconds,
+            WaitForSeconds s => Time.GameTime + Exact(s.Seconds),
+            WaitForSecondsRealtime r => Time.RealTime + Exact(r.Seconds),
             _ => 0,
         };
         if (yielded is not (null or WaitForSeconds or WaitForSecondsRealtime or WaitUntil or WaitWhile or AsyncOperation or Routine))

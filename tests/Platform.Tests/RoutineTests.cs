@@ -65,6 +65,25 @@ public sealed class RoutineTests
         Assert.Equal(new[] { "real@0.5", "game@0.5" }, _trace);
     }
 
+    [Theory]
+    [InlineData(60, 0.5f, 30)]
+    [InlineData(60, 0.3f, 18)]
+    [InlineData(60, 2f, 120)]
+    [InlineData(10, 0.1f, 1)]
+    [InlineData(30, 0.2f, 6)]
+    public void TimedWaitsOnAnEvenClockEndOnTheFrameTheTimeIsReached(int frameRate, float seconds, long frame)
+    {
+        var host = new HeadlessHost(frameRate);
+        var owner = new SceneObject("timer").AddComponent<Owner>();
+        long game = -1, real = -1;
+        IEnumerator Game() { yield return new WaitForSeconds(seconds); game = Time.FrameCount; }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(seconds); real = Time.FrameCount; }
+        owner.StartRoutine(Game());
+        owner.StartRoutine(Real());
+        host.Step(frameRate * 3);
+        Assert.Equal((frame, frame), (game, real));
+    }
+
     [Fact]
     public void WaitsForConditionsOperationsAndOtherRoutines()
     {
