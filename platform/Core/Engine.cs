@@ -121,11 +121,14 @@ public static class Engine
         }
     }
 
-    // One loop per hook, calling the hook directly: this is the hottest code of a frame.
+    // One loop per hook, calling the hook directly: this is the hottest code of a frame. Only what was
+    // registered when the pass began runs in it: an object switched off and on again mid-pass (a pool handing
+    // it back out) is appended anew and must not run the same hook twice in one frame.
     private static void Walk(ComponentList list, HookKind hook)
     {
         _walking++;
-        for (int i = 0; i < list.Count; i++)
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (c == null || !c.Started || !c.Running) continue;

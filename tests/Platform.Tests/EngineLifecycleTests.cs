@@ -254,6 +254,38 @@ public sealed class EngineLifecycleTests
     }
 
     [Fact]
+    public void AnObjectRecycledDuringTheUpdatesIsUpdatedOnceThatFrame()
+    {
+        // A pool hands an object that already updated this frame back out: off, then on again.
+        var pooled = new SceneObject("pooled");
+        pooled.AddComponent<Recorder>();
+        var pool = new SceneObject("pool").AddComponent<Recycler>();
+        pool.Target = pooled;
+        _host.Step();
+        Recorder.Calls.Clear();
+        pool.Recycle = true;
+        _host.Step();
+        Assert.Equal(new[] { "pooled.FixedUpdate", "pooled.Update", "pooled.OnDisable", "pooled.OnEnable", "pooled.LateUpdate" }, Recorder.Calls);
+        Recorder.Calls.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "pooled.FixedUpdate", "pooled.Update", "pooled.LateUpdate" }, Recorder.Calls);
+    }
+
+    private sealed class Recycler : Component
+    {
+        public SceneObject? Target;
+        public bool Recycle;
+
+        protected internal override void Update()
+        {
+            if (!Recycle) return;
+            Recycle = false;
+            Target!.SetActive(false);
+            Target.SetActive(true);
+        }
+    }
+
+    [Fact]
     public void AFailingHookIsLoggedAndTheFrameGoesOn()
     {
         new SceneObject("bad").AddComponent<Thrower>();
