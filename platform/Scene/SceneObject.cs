@@ -152,11 +152,8 @@ public sealed class SceneObject
             if (!active) Engine.StopRoutinesOf(o);
             for (int i = 0; i < o._components.Count; i++) o._components[i].Refresh();
         }
-        for (int i = 0; i < o._children.Count; i++)
-        {
-            var child = o._children[i];
-            Cascade(child, active);
-        }
+        // A hook above may have switched this object back; the children follow what it is now.
+        for (int i = 0; i < o._children.Count; i++) Cascade(o._children[i], o.ActiveInHierarchy);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -176,6 +176,43 @@ public sealed class EngineLifecycleTests
         Assert.True(SceneObject.IsAlive(root));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHookThatSwitchesItsOwnObjectBackLeavesTheChildrenInStep(bool activating)
+    {
+        var panel = new SceneObject("panel");
+        var child = new SceneObject("child");
+        child.SetParent(panel);
+        child.AddComponent<Recorder>();
+        if (activating) panel.SetActive(false);
+        // A panel that hides itself as it wakes, or refuses to be hidden.
+        panel.AddComponent<SelfSwitcher>().Undo = true;
+        Recorder.Calls.Clear();
+
+        panel.SetActive(activating);
+
+        Assert.Equal(!activating, panel.ActiveSelf);
+        Assert.Equal(!activating, panel.ActiveInHierarchy);
+        Assert.Equal(!activating, child.ActiveInHierarchy);
+        Assert.Equal(!activating, child.GetComponent<Recorder>()!.IsActiveAndEnabled);
+    }
+
+    private sealed class SelfSwitcher : Component
+    {
+        public bool Undo;
+
+        protected internal override void OnEnable() => SwitchBack(false);
+        protected internal override void OnDisable() => SwitchBack(true);
+
+        private void SwitchBack(bool active)
+        {
+            if (!Undo) return;
+            Undo = false;
+            SceneObject.SetActive(active);
+        }
+    }
+
     [Fact]
     public void ReparentingUnderAnInactiveParentDisables()
     {
