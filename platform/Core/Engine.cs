@@ -63,8 +63,9 @@ public static class Engine
         RunSystems(FramePhase.AfterInput);
         RunStarts();
 
-        _accumulator += delta;
         var fixedStep = (double)Time.FixedDeltaTime;
+        // While fixed steps are switched off no time is owed to them, or turning them back on would burst.
+        _accumulator = fixedStep > 0 ? _accumulator + delta : 0;
         int steps = 0;
         if (fixedStep > 0)
         {

@@ -358,6 +358,20 @@ public sealed class EngineLifecycleTests
     }
 
     [Fact]
+    public void FixedStepsSwitchedOffOweNoTimeWhenSwitchedBackOn()
+    {
+        var host = new HeadlessHost(frameRate: 60);
+        Time.FixedDeltaTime = 0;
+        host.Step(120);
+        Assert.Equal(0, Engine.FixedStepsLastFrame);
+        Time.FixedDeltaTime = 0.02f;
+        host.Step();
+        Assert.Equal(0, Engine.FixedStepsLastFrame);
+        host.Step();
+        Assert.Equal(1, Engine.FixedStepsLastFrame);
+    }
+
+    [Fact]
     public void AtStep002TheFramesRunZeroOrOneStepsInAFixedPattern()
     {
         var host = new HeadlessHost(frameRate: 60);
