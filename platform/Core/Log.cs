@@ -11,6 +11,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public static class Log
 {
     private const int HistoryLimit = 4096;
+    /// <summary>A log file larger than this at start is kept as "NAME.old" and a new one begun.</summary>
+    public const long MAX_FILE_BYTES = 1 << 20;
     private static readonly object Gate = new();
     private static readonly List<LogEntry> History = new();
     private static StreamWriter? _file;
@@ -57,6 +59,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length > MAX_FILE_BYTES) File.Move(path, path + ".old", overwrite: true);
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -48,6 +48,26 @@ public sealed class LogTests
     }
 
     [Fact]
+    public void AnOversizedLogFileIsKeptAsOldAndANewOneBegun()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ld-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "lattice-dash.log");
+        File.WriteAllText(file, new string('x', (int)Log.MAX_FILE_BYTES + 1));
+        Log.OpenFile(file);
+        Log.Error("fresh");
+        Log.CloseFile();
+        Assert.Single(File.ReadAllLines(file));
+        Assert.Equal(Log.MAX_FILE_BYTES + 1, new FileInfo(file + ".old").Length);
+
+        Log.OpenFile(file); // a small file is appended to
+        Log.Error("again");
+        Log.CloseFile();
+        Assert.Equal(2, File.ReadAllLines(file).Length);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void AnUnopenableLogFileLeavesTheLogWorking()
     {
         Log.Clear();
