@@ -145,9 +145,9 @@ public sealed partial class DataManager
     }
 
     // The caller is passed on so a broken default names the operation that read it.
-    private int _DefaultMcId([CallerMemberName] string caller = "") => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "mc_default", "mc_", caller: caller);
+    private int _DefaultMcId([CallerMemberName] string caller = "") => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "mc_default", "mc_", MC_COUNT, caller: caller);
 
-    private int _DefaultMapId([CallerMemberName] string caller = "") => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "map_default", "map_", caller: caller);
+    private int _DefaultMapId([CallerMemberName] string caller = "") => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "map_default", "map_", MAP_COUNT, caller: caller);
 
     private static int _InRangeOrFirst(int id, int count) => id <= 0 || id > count ? 1 : id;
 

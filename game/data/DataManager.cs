@@ -135,7 +135,7 @@ public sealed partial class DataManager : MySingleton<DataManager>
         var rowName = CampaignLevel.ToString(CultureInfo.InvariantCulture);
         mcMoveSpeed = _GetFloat(table, TABLE_CAMPAIGN_LEVEL, rowName, 0);
         mcBoostSpeed = _GetFloat(table, TABLE_CAMPAIGN_LEVEL, rowName, 1);
-        map = _GetPrefixedNumber(table, TABLE_CAMPAIGN_LEVEL, rowName, "map_", 2);
+        map = _GetPrefixedNumber(table, TABLE_CAMPAIGN_LEVEL, rowName, "map_", MAP_COUNT, 2);
         blockTypes = _GetLevelBlocks(table, rowName);
     }
 
@@ -286,14 +286,16 @@ public sealed partial class DataManager : MySingleton<DataManager>
         return 0f;
     }
 
-    /// <summary>Reads the number of a reference such as "map_3" (the digits after the prefix).</summary>
-    private int _GetPrefixedNumber(OrderedDictionary<string, string[]>? table, string tableName, string rowName, string prefix, int cell = 0, [CallerMemberName] string caller = "")
+    /// <summary>Reads the number of a reference such as "map_3": the prefix, then the number of one of
+    /// <paramref name="count"/> things. A reference to a thing that does not exist is a fault like any other.</summary>
+    private int _GetPrefixedNumber(OrderedDictionary<string, string[]>? table, string tableName, string rowName, string prefix, int count, int cell = 0, [CallerMemberName] string caller = "")
     {
         var text = _GetCell(table, tableName, rowName, cell, _MethodName(caller));
         if (text == null) return 0;
-        if (text.Length > prefix.Length && int.TryParse(text.AsSpan(prefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+        if (text.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(text.AsSpan(prefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) &&
+            value >= 1 && value <= count)
             return value;
-        _ReportFault($"[DataManager] {_MethodName(caller)}(): The row \"{rowName}\" of the table \"{tableName}\" holds \"{text}\", which is not \"{prefix}\" followed by a number; it reads as 0.");
+        _ReportFault($"[DataManager] {_MethodName(caller)}(): The row \"{rowName}\" of the table \"{tableName}\" holds \"{text}\", which is not \"{prefix}\" followed by a number from 1 to {count}; it reads as 0.");
         return 0;
     }
 

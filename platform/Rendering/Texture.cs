@@ -31,6 +31,8 @@ public sealed class Texture
         }
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (!header[..8].SequenceEqual(signature)) throw new InvalidDataException("not a PNG file");
+        // The size is only where the header chunk says it is, and that chunk comes first.
+        if (!header[12..16].SequenceEqual("IHDR"u8)) throw new InvalidDataException("a PNG without its header chunk");
         var width = BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
         var height = BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
         if (width <= 0 || height <= 0) throw new InvalidDataException("bad PNG size");

@@ -52,6 +52,7 @@ internal static class AudioClipLoader
         var head = new byte[Math.Min(stream.Length, 512)];
         stream.ReadExactly(head);
         if (head.Length < 28 || !head.AsSpan(0, 4).SequenceEqual("OggS"u8)) throw new InvalidDataException("not an Ogg file");
+        if (head.Length < 27 + head[26]) throw new InvalidDataException("broken Ogg page");
         var packet = head.AsSpan(27 + head[26]);
         double rate = 0;
         long preSkip = 0;

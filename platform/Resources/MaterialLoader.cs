@@ -55,10 +55,12 @@ internal static class MaterialLoader
         return false;
     }
 
+    // Compared by name rather than with a search pattern, so a '*' or '?' in the name matches only itself.
     private static bool ShaderExists(string shader)
     {
         var full = System.IO.Path.Combine(Resources.Root, "Shaders", shader);
         var folder = System.IO.Path.GetDirectoryName(full)!;
-        return Directory.Exists(folder) && Directory.EnumerateFiles(folder, System.IO.Path.GetFileName(full) + ".*").Any();
+        var prefix = System.IO.Path.GetFileName(full) + ".";
+        return Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(f => System.IO.Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal));
     }
 }

@@ -9,6 +9,8 @@ namespace LatticeDash.Platform;
 /// "pixelsPerUnit" and "border" (nine-slice insets in pixels: left, bottom, right, top) for that sprite,
 /// or list an atlas in "sprites": named rectangles [x, y, width, height] in pixels from the image's
 /// top-left corner, each with an optional "pivot" and "border" (defaults from the sidecar's own).
+/// A sidecar that cannot be read yields no sprite: it may have listed an atlas, and the whole sheet drawn
+/// as one sprite would be wrong everywhere it is used.
 /// </summary>
 internal static class SpriteLoader
 {
@@ -28,12 +30,12 @@ internal static class SpriteLoader
 
         var source = new TemplateSource(Resources.Relative(sidecar), "[Resources] Load(): ");
         using var document = source.Parse(sidecar);
-        if (document == null) return [new Sprite(name, texture, whole, Centre)];
+        if (document == null) return [];
         var json = document.RootElement;
         if (json.ValueKind != JsonValueKind.Object)
         {
             source.Error("", $"expected an object, not {TemplateSource.Describe(json)}");
-            return [new Sprite(name, texture, whole, Centre)];
+            return [];
         }
         foreach (var p in json.EnumerateObject())
             if (Array.IndexOf(SidecarKeys, p.Name) < 0) source.Error($"/{p.Name}", $"unknown key (expected {string.Join(", ", SidecarKeys)})");
@@ -41,7 +43,7 @@ internal static class SpriteLoader
         var pixelsPerUnit = 100f;
         if (json.TryGetProperty("pixelsPerUnit", out var ppu))
         {
-            if (ppu.ValueKind == JsonValueKind.Number && ppu.GetSingle() > 0) pixelsPerUnit = ppu.GetSingle();
+            if (ppu.ValueKind == JsonValueKind.Number && ppu.GetSingle() is var value && value > 0 && float.IsFinite(value)) pixelsPerUnit = value;
             else source.Error("/pixelsPerUnit", $"expected a number above 0, not {TemplateSource.Describe(ppu)}");
         }
         var pivot = ReadOr(json, "pivot", "", Centre, source);
@@ -53,6 +55,7 @@ internal static class SpriteLoader
             source.Error("/sprites", $"expected a list, not {TemplateSource.Describe(entries)}");
             return [];
         }
+        if (entries.GetArrayLength() == 0) source.Error("/sprites", "the atlas lists no sprite");
         var sprites = new List<Sprite>();
         int i = 0;
         foreach (var entry in entries.EnumerateArray())

@@ -333,8 +333,7 @@ internal sealed class TemplateReader
         // A single number scales uniformly; two numbers leave depth at 1.
         if (scale.ValueKind == JsonValueKind.Number)
         {
-            var s = scale.GetSingle();
-            t.LocalScale = new Vector3(s, s, s);
+            if (Read<float>(scale, At(place, "scale"), out var s)) t.LocalScale = new Vector3(s, s, s);
         }
         else if (scale.ValueKind == JsonValueKind.Array && scale.GetArrayLength() == 2)
         {

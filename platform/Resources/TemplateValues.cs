@@ -59,11 +59,18 @@ internal static class TemplateValues
     private static string? ReadNumber(JsonElement e, Type type, ref object? value)
     {
         if (e.ValueKind != JsonValueKind.Number) return $"expected a number, not {TemplateSource.Describe(e)}";
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        if (type == typeof(decimal))
         {
+            if (!e.TryGetDecimal(out var m)) return $"{e.GetRawText()} is out of range for {type.Name}";
+            value = m;
+            return null;
+        }
+        if (type == typeof(float) || type == typeof(double))
+        {
+            // A number past the type's range reads as infinity, which no field means to hold.
             var d = e.GetDouble();
-            if (type == typeof(float) && Math.Abs(d) > float.MaxValue) return $"{e.GetRawText()} is out of range for {type.Name}";
-            value = type == typeof(float) ? (float)d : type == typeof(double) ? d : e.GetDecimal();
+            if (!double.IsFinite(d) || (type == typeof(float) && Math.Abs(d) > float.MaxValue)) return $"{e.GetRawText()} is out of range for {type.Name}";
+            value = type == typeof(float) ? (object)(float)d : d;
             return null;
         }
         try

@@ -60,7 +60,14 @@ public static class WorldScenes
             Log.Error($"[WorldScenes] {caller}(): Could not find world scene \"{name}\".");
             return false;
         }
-        var roots = TemplateReader.LoadScene(file, $"[WorldScenes] {caller}(): ");
+        List<SceneObject>? roots;
+        // The reader logs every fault it knows; this keeps one it does not from ending the game.
+        try { roots = TemplateReader.LoadScene(file, $"[WorldScenes] {caller}(): "); }
+        catch (Exception e)
+        {
+            Log.Error($"[WorldScenes] {caller}(): Could not read \"{Resources.Relative(file)}\": {e.Message}");
+            return false;
+        }
         if (roots == null) return false;
 
         foreach (var old in Engine.RootObjects.ToArray())

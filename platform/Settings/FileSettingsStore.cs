@@ -60,7 +60,8 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // A byte order mark, as an editor may add, is not corruption.
+        using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no \"values\" object");
@@ -72,11 +73,36 @@ public sealed class FileSettingsStore : MemorySettingsStore
             Values[property.Name] = kind.GetString() switch
             {
                 "i" => SettingValue.Of(v.GetInt32()),
-                "f" => SettingValue.Of(v.GetSingle()),
+                "f" => SettingValue.Of(ReadFloat(v, property.Name)),
                 "s" => SettingValue.Of(v.GetString() ?? ""),
                 _ => throw new InvalidDataException($"entry \"{property.Name}\" has an unknown kind"),
             };
         }
+    }
+
+    // JSON has no number for NaN or the infinities, so those are written as their names.
+    private static readonly string[] NamedFloats = ["NaN", "Infinity", "-Infinity"];
+
+    private static float ReadFloat(JsonElement v, string key)
+    {
+        if (v.ValueKind == JsonValueKind.String && Array.IndexOf(NamedFloats, v.GetString()) >= 0)
+            return float.Parse(v.GetString()!, CultureInfo.InvariantCulture);
+        var f = v.GetSingle();
+        if (!float.IsFinite(f)) throw new InvalidDataException($"entry \"{key}\" holds a number out of range");
+        return f;
+    }
+
+    // A lone surrogate has no UTF-8 form and the writer refuses it: the file holds U+FFFD in its place.
+    private static string Writable(string text)
+    {
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(rest, out _, out var used) != System.Buffers.OperationStatus.Done)
+                return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+            rest = rest[used..];
+        }
+        return text;
     }
 
     private byte[] Serialize()
@@ -89,12 +115,14 @@ public sealed class FileSettingsStore : MemorySettingsStore
             writer.WriteStartObject("values");
             foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                writer.WriteStartObject(key);
+                writer.WriteStartObject(Writable(key));
                 switch (value.Kind)
                 {
                     case SettingKind.Int: writer.WriteString("t", "i"); writer.WriteNumber("v", value.Int); break;
+                    case SettingKind.Float when !float.IsFinite(value.Float):
+                        writer.WriteString("t", "f"); writer.WriteString("v", value.Float.ToString(CultureInfo.InvariantCulture)); break;
                     case SettingKind.Float: writer.WriteString("t", "f"); writer.WriteNumber("v", value.Float); break;
-                    default: writer.WriteString("t", "s"); writer.WriteString("v", value.Text); break;
+                    default: writer.WriteString("t", "s"); writer.WriteString("v", Writable(value.Text ?? "")); break;
                 }
                 writer.WriteEndObject();
             }
