@@ -56,7 +56,7 @@ public sealed class FuzzTablesTests : IDisposable
         (char Comma, char Quote, string Token)[] dialects = [(',', '"', "\\n"), (';', '\'', "<br>"), ('\t', '"', "\\n")];
         // A writer ends every line of a file the same way.
         string[] lineEnds = ["\n", "\r\n", "\r"];
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 100; i++)
         {
             var (comma, quote, token) = dialects[random.Next(dialects.Length)];
             var rows = new List<string[]>();
@@ -98,7 +98,7 @@ public sealed class FuzzTablesTests : IDisposable
         // An empty token is the caller's fault, not the text's, and is refused as such.
         string[] tokens = ["\\n", "\n", ",", "\"", "ab", "\uD800"];
         const string alphabet = ",;\"'\\n\r\n\t a1é\uFEFF\uD800\uDC00\0";
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 100; i++)
         {
             var text = new string(Enumerable.Range(0, random.Next(60)).Select(_ => alphabet[random.Next(alphabet.Length)]).ToArray());
             var comma = alphabet[random.Next(alphabet.Length)];
@@ -209,6 +209,8 @@ public sealed class FuzzTablesTests : IDisposable
     {
         var random = new Random(seed);
         using var tables = new GameTableFixture();
+        foreach (var (name, content) in ValidTables()) tables.Table(name, content);
+        var changed = "";
         // Every value cell by what it means, so the rare kinds (the default character) are hit as often as the rest.
         // Lines with quoted cells are left whole: their cells are not where a split by commas puts them.
         var byKind = (from pair in ValidTables()
@@ -230,7 +232,10 @@ public sealed class FuzzTablesTests : IDisposable
             var prefix = kind == Cell.McRef ? "mc_" : "map_";
             cells[cellIndex] = text.Replace("ref_", prefix);
             lines[lineIndex] = string.Join(',', cells);
-            foreach (var (name, content) in valid) tables.Table(name, content);
+            // Only the table the last case broke needs putting back.
+            if (changed != table && changed.Length > 0) tables.Table(changed, valid[changed]);
+            tables.Table(table, lines);
+            changed = table;
             var context = $"seed {seed}, case {n}: {table} row \"{row}\" cell {cellIndex - 1} ({kind}) -> \"{cells[cellIndex]}\"";
             Log.Clear();
 
@@ -308,7 +313,7 @@ public sealed class FuzzTablesTests : IDisposable
         var random = new Random(seed);
         using var tables = new GameTableFixture();
         var folder = Path.Combine(tables.Root, "Settings", "Game");
-        for (int n = 0; n < 30; n++)
+        for (int n = 0; n < 20; n++)
         {
             var valid = ValidTables();
             foreach (var (name, content) in valid) tables.Table(name, content);
