@@ -2,7 +2,10 @@ namespace MyClasses.CoReaction;
 
 public class MyReactionBoolParameter : MyReactionParameter
 {
-    public MyReactionBoolParameter(string? name, object? defaultValue) : base(EType.Bool, name)
+    public MyReactionBoolParameter(string? name, object? defaultValue) : this(EType.Bool, name, defaultValue) { }
+
+    // Triggers are booleans with their own type and pass rule.
+    protected MyReactionBoolParameter(EType type, string? name, object? defaultValue) : base(type, name)
     {
         SetValue(defaultValue);
     }
