@@ -1,12 +1,83 @@
 namespace LatticeDash.Platform;
 
-/// <summary>A stored sound (.wav or .ogg). The audio backend loads it on first play and keeps its handle here.</summary>
-public sealed class AudioClip(string path, string file, float length)
+/// <summary>
+/// A sound: a stored file (.wav, .ogg, or a format a loader registered) that the backend decodes on play, or
+/// 16-bit samples held in memory (a synthesised clip). Long clips are streamed as music; short ones are kept
+/// whole as effects.
+/// </summary>
+public sealed class AudioClip
 {
-    public string Path { get; } = path;
-    public string File { get; } = file;
+    /// <summary>Clips longer than this are played as a stream, never decoded whole.</summary>
+    public const float STREAM_ABOVE_SECONDS = 8f;
+
+    private readonly short[]? _samples;
+
+    public string Path { get; }
+    /// <summary>The stored file; empty for a clip made from samples.</summary>
+    public string File { get; }
+    /// <summary>The resource's own name, without its folder.</summary>
     public string Name => System.IO.Path.GetFileName(Path);
-    /// <summary>Seconds, when the file says; 0 when unknown.</summary>
-    public float Length { get; } = length;
+    /// <summary>Seconds; 0 when unknown.</summary>
+    public float Length { get; }
+    /// <summary>Samples per second of each channel; 0 for a stored file until it is decoded.</summary>
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public bool IsFromSamples => _samples != null;
+    /// <summary>Whether the backend streams it (music) rather than holding it whole (an effect).</summary>
+    public bool IsStreamed => Length > STREAM_ABOVE_SECONDS;
+    /// <summary>The backend's own object for this clip.</summary>
     public object? Handle { get; set; }
+
+    public AudioClip(string path, string file, float length)
+    {
+        Path = path;
+        File = file;
+        Length = length;
+    }
+
+    private AudioClip(string path, short[] samples, int sampleRate, int channels)
+    {
+        Path = path;
+        File = "";
+        _samples = samples;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Length = samples.Length / (float)channels / sampleRate;
+    }
+
+    /// <summary>A clip from interleaved 16-bit samples. Throws <see cref="ArgumentException"/> for a rate
+    /// outside 1..384000, channels other than 1 or 2, or a sample count that does not fill whole frames.</summary>
+    public static AudioClip FromSamples(string path, ReadOnlySpan<short> samples, int sampleRate, int channels)
+    {
+        Check(samples.Length, sampleRate, channels);
+        return new AudioClip(path, samples.ToArray(), sampleRate, channels);
+    }
+
+    /// <summary>A clip from interleaved float samples in -1..1; values beyond are clipped, not wrapped.</summary>
+    public static AudioClip FromSamples(string path, ReadOnlySpan<float> samples, int sampleRate, int channels)
+    {
+        Check(samples.Length, sampleRate, channels);
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm16(samples[i]);
+        return new AudioClip(path, pcm, sampleRate, channels);
+    }
+
+    public static short ToPcm16(float sample)
+    {
+        if (float.IsNaN(sample)) return 0;
+        var scaled = MathF.Round(Math.Clamp(sample, -1f, 1f) * 32767f);
+        return (short)scaled;
+    }
+
+    private static void Check(int count, int sampleRate, int channels)
+    {
+        if (sampleRate is < 1 or > 384000) throw new ArgumentException($"a sample rate of {sampleRate} is not one a sound card plays");
+        if (channels is not (1 or 2)) throw new ArgumentException($"{channels} channels: a clip is mono or stereo");
+        if (count == 0 || count % channels != 0) throw new ArgumentException($"{count} samples do not make whole frames of {channels} channels");
+    }
+
+    /// <summary>The clip's samples when it was made from samples; empty otherwise.</summary>
+    public ReadOnlySpan<short> Samples => _samples;
+
+    public override string ToString() => Path;
 }

@@ -37,7 +37,7 @@ public sealed class WindowHost : IDisposable
         // The game reads escape as its back key; closing is the window's own button.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         ApplyFrameRate();
-        AudioDevice.Open();
+        Audio.Backend = AudioDevice.Open() ? new RaylibAudioBackend() : new NullAudioBackend();
 
         Backend = new RaylibRenderBackend();
         Renderer = new SceneRenderer(Backend);
@@ -84,6 +84,7 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         var presented = Backend.FramesPresented;
         Engine.Step(delta);
+        Audio.Backend.Update();
         // Something replaced or dropped the renderer: present an empty frame so the window keeps answering.
         if (Backend.FramesPresented == presented)
         {
@@ -120,6 +121,8 @@ public sealed class WindowHost : IDisposable
         // Measuring with the window's fonts needs the window.
         if (FontMetrics.Current == Backend) FontMetrics.Current = FontMetrics.Approximate.Instance;
         Backend.Dispose();
+        Audio.Backend.Dispose();
+        Audio.Backend = new NullAudioBackend();
         AudioDevice.Close();
         Rl.Raylib.CloseWindow();
     }

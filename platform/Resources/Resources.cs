@@ -37,7 +37,7 @@ public static class Resources
         RegisterAll<Sprite>([".png"], SpriteLoader.LoadAll);
         Register([MaterialLoader.Extension], MaterialLoader.Load);
         Register([".ttf", ".otf"], FontLoader.Load);
-        Register([".wav", ".ogg"], AudioClipLoader.Load);
+        Register(AudioFormats.Extensions, AudioFormats.Load);
         Register([".json"], TemplateReader.LoadTemplate);
     }
 
