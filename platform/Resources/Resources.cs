@@ -38,6 +38,7 @@ public static class Resources
         Register([MaterialLoader.Extension], MaterialLoader.Load);
         Register([".ttf", ".otf"], FontLoader.Load);
         Register(AudioFormats.Extensions, AudioFormats.Load);
+        Register([AnimationClipLoader.Extension], AnimationClipLoader.Load);
         Register([".json"], TemplateReader.LoadTemplate);
     }
 
