@@ -404,6 +404,7 @@ public static class Engine
         _walking = 0;
         FixedStepsLastFrame = 0;
         Time.Reset();
+        Vibration.Reset();
         Input.State.Clear();
         Screen.SetSize(540, 960);
         WorldScenes.OnWorldReset();

@@ -170,10 +170,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         UseMaterial(null);
         Rl.Raylib.EndTextureMode();
         Rl.Raylib.BeginDrawing();
+        // A shaken frame uncovers an edge of the window.
+        if (Vibration.IsShaking) Rl.Raylib.ClearBackground(Rl.Color.Black);
         // Copy the frame as it is: blending it again would let its alpha darken soft edges.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableColorBlend();
-        Rl.Raylib.DrawTextureRec(_target.Texture, new Rl.Rectangle(0, 0, _width, -_height), Vector2.Zero, Rl.Color.White);
+        Rl.Raylib.DrawTextureRec(_target.Texture, new Rl.Rectangle(0, 0, _width, -_height), Vibration.Offset, Rl.Color.White);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableColorBlend();
         Rl.Raylib.EndDrawing();
