@@ -13,16 +13,18 @@ public static class PngEncoder
     private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>The PNG file of an image given as rows of RGBA bytes, top row first.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest, bool filterRows = false)
     {
         using var stream = new MemoryStream();
-        Write(stream, width, height, rgba, level);
+        Write(stream, width, height, rgba, level, filterRows);
         return stream.ToArray();
     }
 
     /// <summary>Writes the PNG file of an image given as rows of RGBA bytes, top row first. Screenshots take
-    /// the fastest compression; committed art takes the smallest.</summary>
-    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
+    /// the fastest compression; committed art takes the smallest, with <paramref name="filterRows"/>: each row
+    /// then stores the PNG filter (none, sub, up, average or Paeth) that leaves the smallest residues, which
+    /// makes smooth gradients a fraction of their unfiltered size. The choice depends only on the pixels.</summary>
+    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest, bool filterRows = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"The image size {width} x {height} is empty.");
         long rowBytes = (long)width * 4;
@@ -45,16 +47,58 @@ public static class PngEncoder
         {
             using (var zlib = new ZLibStream(compressed, level, leaveOpen: true))
             {
+                var filtered = filterRows ? new byte[5 * (rowBytes + 1)] : null;
                 for (int y = 0; y < height; y++)
                 {
-                    zlib.WriteByte(0); // filter: none
-                    zlib.Write(rgba.Slice((int)(y * rowBytes), (int)rowBytes));
+                    var row = rgba.Slice((int)(y * rowBytes), (int)rowBytes);
+                    if (filtered == null)
+                    {
+                        zlib.WriteByte(0); // filter: none
+                        zlib.Write(row);
+                        continue;
+                    }
+                    var above = y == 0 ? ReadOnlySpan<byte>.Empty : rgba.Slice((int)((y - 1) * rowBytes), (int)rowBytes);
+                    zlib.Write(FilterRow(row, above, filtered, (int)rowBytes));
                 }
             }
             WriteChunk(output, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         }
 
         WriteChunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
+    }
+
+    // Fills one candidate per filter type into the scratch buffer and returns the one whose bytes, read as
+    // signed residues, sum smallest (the usual heuristic); ties keep the lower filter number.
+    private static ReadOnlySpan<byte> FilterRow(ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, byte[] scratch, int rowBytes)
+    {
+        const int bpp = 4;
+        int best = 0;
+        long bestCost = long.MaxValue;
+        for (int f = 0; f < 5; f++)
+        {
+            var line = scratch.AsSpan(f * (rowBytes + 1), rowBytes + 1);
+            line[0] = (byte)f;
+            long cost = 0;
+            for (int i = 0; i < rowBytes; i++)
+            {
+                int a = i >= bpp ? row[i - bpp] : 0;
+                int b = above.IsEmpty ? 0 : above[i];
+                int c = i >= bpp && !above.IsEmpty ? above[i - bpp] : 0;
+                int predicted = f switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, _ => Paeth(a, b, c) };
+                var residue = (byte)(row[i] - predicted);
+                line[i + 1] = residue;
+                cost += Math.Abs((int)(sbyte)residue);
+            }
+            if (cost < bestCost) (best, bestCost) = (f, cost);
+        }
+        return scratch.AsSpan(best * (rowBytes + 1), rowBytes + 1);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     /// <summary>The CRC-32 of PNG chunks (the ISO-HDLC polynomial, reflected).</summary>

@@ -82,6 +82,55 @@ public sealed class PngEncoderTests
     }
 
     [Fact]
+    public void FilteredRowsDecodeToTheSamePixels_AndShrinkAGradient()
+    {
+        const int width = 40, height = 24;
+        var pixels = new byte[width * height * 4];
+        var noise = new Random(7);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            int i = (y * width + x) * 4;
+            // A gradient with a noisy band, so every filter type wins somewhere.
+            pixels[i] = (byte)(x * 6);
+            pixels[i + 1] = (byte)(y * 10);
+            pixels[i + 2] = (byte)(y is > 8 and < 14 ? noise.Next(256) : x * 3 + y * 2);
+            pixels[i + 3] = (byte)(255 - x);
+        }
+        var png = PngEncoder.Encode(width, height, pixels, CompressionLevel.SmallestSize, filterRows: true);
+        var chunks = ReadChunks(png);
+        using var inflater = new ZLibStream(new MemoryStream(chunks[1].Data), CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        inflater.CopyTo(raw);
+
+        Assert.Equal(pixels, Unfilter(raw.ToArray(), width, height));
+        Assert.True(png.Length < PngEncoder.Encode(width, height, pixels, CompressionLevel.SmallestSize).Length);
+    }
+
+    // The decoder's side of the five row filters, written from the format's definition.
+    private static byte[] Unfilter(byte[] rows, int width, int height)
+    {
+        int stride = width * 4;
+        var output = new byte[stride * height];
+        for (int y = 0; y < height; y++)
+        {
+            int filter = rows[y * (stride + 1)];
+            Assert.InRange(filter, 0, 4);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= 4 ? output[y * stride + i - 4] : 0;
+                int b = y > 0 ? output[(y - 1) * stride + i] : 0;
+                int c = i >= 4 && y > 0 ? output[(y - 1) * stride + i - 4] : 0;
+                int p = a + b - c;
+                int paeth = Math.Abs(p - a) <= Math.Abs(p - b) && Math.Abs(p - a) <= Math.Abs(p - c) ? a : Math.Abs(p - b) <= Math.Abs(p - c) ? b : c;
+                int predicted = filter switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2, _ => paeth };
+                output[y * stride + i] = (byte)(rows[y * (stride + 1) + 1 + i] + predicted);
+            }
+        }
+        return output;
+    }
+
+    [Fact]
     public void WrongSizesAreRefused()
     {
         Assert.Throws<ArgumentException>(() => PngEncoder.Encode(2, 2, new byte[15]));

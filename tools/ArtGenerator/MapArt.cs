@@ -1,0 +1,527 @@
+using SkiaSharp;
+using static LatticeDash.Tools.ArtGenerator.Ink;
+
+namespace LatticeDash.Tools.ArtGenerator;
+
+/// <summary>One map's look: the three block colours of the general table and its background layers. The sky
+/// is 128 x 256, the two silhouette layers 256 x 128 (far ones softened, as if out of focus), the mote 64 x 64.</summary>
+internal sealed record Scenery(string Name, string Image, uint[] BlockColors,
+    Action<SKCanvas> Sky, Action<SKCanvas> Far, Action<SKCanvas> Near, Action<SKCanvas> Mote);
+
+/// <summary>The seven maps: sky, far and near layers and a drifting mote for each, plus the selection picture.</summary>
+internal static class MapArt
+{
+    public static readonly Scenery[] Maps =
+    [
+        new("DawnMeadow", "map_dawn_meadow", [0xFFF6DA, 0xFFE29A, 0xFDFDF5], DawnSky, DawnFar, DawnNear, Pollen),
+        new("CoralShallows", "map_coral_shallows", [0xFF8A6B, 0xFFB59E, 0xFFD8C2], CoralSky, CoralFar, CoralNear, Bubble),
+        new("EmberCanyon", "map_ember_canyon", [0xF6D365, 0xFFEAB0, 0xF2A65A], EmberSky, EmberFar, EmberNear, Ember),
+        new("FrostHollow", "map_frost_hollow", [0x2F4A6D, 0x3E6A9E, 0x24364F], FrostSky, FrostFar, FrostNear, Snowflake),
+        new("NeonCircuit", "map_neon_circuit", [0x00F0D0, 0xF25CB8, 0xA06BFF], NeonSky, NeonFar, NeonNear, NeonSpark),
+        new("MossTemple", "map_moss_temple", [0xE9C46A, 0xF4A261, 0xFFE7B3], MossSky, MossFar, MossNear, Firefly),
+        new("StarfallRift", "map_starfall_rift", [0xFFFFFF, 0xD6D8F5, 0xB3BCFF], StarSky, StarFar, StarNear, Twinkle),
+    ];
+
+    public static IEnumerable<ArtPiece> Pieces()
+    {
+        foreach (var m in Maps)
+        {
+            // Layers are 200 pixels per unit: the sky's 256 rows cover 1.28 units before the template stretches it.
+            yield return new ArtPiece($"Maps/{m.Name}/Sky", 128, 256, m.Sky, ArtCatalog.Meta(200f));
+            yield return new ArtPiece($"Maps/{m.Name}/Far", 256, 128, m.Far, ArtCatalog.Meta(200f));
+            yield return new ArtPiece($"Maps/{m.Name}/Near", 256, 128, m.Near, ArtCatalog.Meta(200f));
+            yield return new ArtPiece($"Maps/{m.Name}/Mote", 64, 64, m.Mote, ArtCatalog.Meta(1000f));
+            yield return new ArtPiece(m.Image, 256, 256, c => Card(c, m));
+        }
+    }
+
+    private static SKPoint P(float x, float y) => new(x, y);
+
+    /// <summary>The selection picture: the map's layers in a card, with a short lattice path in its three block colours.</summary>
+    private static void Card(SKCanvas c, Scenery m)
+    {
+        var card = new SKRect(6, 6, 250, 250);
+        using (var shadow = Solid(SKColors.Black.WithAlpha(0.35f)).Blurred(4f))
+            c.DrawRoundRect(new SKRect(6, 9, 250, 253), 40, 40, shadow);
+        c.Save();
+        using (var clip = new SKPath())
+        {
+            clip.AddRoundRect(card, 40, 40);
+            c.ClipPath(clip, antialias: true);
+        }
+        c.Save(); c.Scale(2f, 1f); m.Sky(c); c.Restore();
+        c.Save(); c.Translate(-40, 104); c.Scale(1.3f, 1.1f); m.Far(c); c.Restore();
+        c.Save(); c.Translate(-60, 128); c.Scale(1.45f, 1f); m.Near(c); c.Restore();
+        // Five blocks zig-zagging up the card, back ones first so the near ones cover their sides.
+        (float x, float y, int colour)[] path = [(176, 70, 0), (142, 104, 1), (176, 138, 2), (142, 172, 0), (108, 206, 1)];
+        const float scale = 0.38f;
+        foreach (var (x, y, colour) in path)
+        {
+            c.Save();
+            c.Translate(x - 94 * scale, y - 94 * scale);
+            c.Scale(scale);
+            TrackArt.Block(c, Hex(m.BlockColors[colour]));
+            c.Restore();
+        }
+        c.Restore();
+        using var rim = Stroke(SKColors.White.WithAlpha(0.5f), 3f);
+        c.DrawRoundRect(new SKRect(7.5f, 7.5f, 248.5f, 248.5f), 38.5f, 38.5f, rim);
+    }
+
+    // ---- Shared pieces ----
+
+    private static void VerticalSky(SKCanvas c, SKColor[] colors, float[]? stops = null)
+    {
+        using var paint = stops == null ? Linear(P(0, 0), P(0, 256), colors) : Linear(P(0, 0), P(0, 256), colors, stops);
+        c.DrawRect(0, 0, 128, 256, paint);
+    }
+
+    /// <summary>A filled skyline from a sum of waves: y = base − Σ amplitude·sin(frequency·x + phase), closed to the bottom.</summary>
+    private static SKPath Ridge(float baseY, params (float amplitude, float frequency, float phase)[] waves)
+    {
+        var path = new SKPath();
+        path.MoveTo(-4, 132);
+        for (int x = -4; x <= 260; x += 2)
+        {
+            var y = baseY;
+            foreach (var (a, f, ph) in waves) y -= a * MathF.Sin(x * f + ph);
+            path.LineTo(x, y);
+        }
+        path.LineTo(260, 132);
+        path.Close();
+        return path;
+    }
+
+    private static void FillSoft(SKCanvas c, SKPath path, SKPaint paint, float blur)
+    {
+        if (blur > 0) paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        c.DrawPath(path, paint);
+        paint.Dispose();
+    }
+
+    private static void Beams(SKCanvas c, SKColor color, int count, uint seed)
+    {
+        var dice = new Dice(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var x = dice.Range(0, 128);
+            var w = dice.Range(6, 16);
+            using var beam = Polygon(P(x, -4), P(x + w, -4), P(x + w + 40, 200), P(x + 40 - w * 0.5f, 200));
+            using var paint = Linear(P(0, 0), P(0, 200), color, color.WithAlpha(0f)).Blurred(4f);
+            c.DrawPath(beam, paint);
+        }
+    }
+
+    private static void Stars(SKCanvas c, int count, uint seed, float maxY)
+    {
+        var dice = new Dice(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var p = P(dice.Range(0, 128), dice.Range(0, maxY));
+            var size = dice.Range(0.5f, 1.6f);
+            Glow(c, p, size * 2.2f, SKColors.White.WithAlpha(dice.Range(0.4f, 1f)), 1.2f);
+        }
+    }
+
+    // ---- Dawn Meadow: a periwinkle morning over green hills ----
+
+    private static void DawnSky(SKCanvas c)
+    {
+        VerticalSky(c, [Hex(0x5F6FC6), Hex(0x9C8FD6), Hex(0xE3A3B8), Hex(0xF6B58E)], [0f, 0.45f, 0.78f, 1f]);
+        Glow(c, P(84, 232), 80f, Hex(0xFFE9B8, 0.8f), 1.6f);
+        using var cloud = Solid(SKColors.White.WithAlpha(0.35f)).Blurred(5f);
+        c.DrawOval(P(30, 90), new SKSize(34, 7), cloud);
+        c.DrawOval(P(100, 140), new SKSize(28, 6), cloud);
+    }
+
+    private static void DawnFar(SKCanvas c)
+    {
+        using var ridge = Ridge(70, (14, 0.021f, 0.4f), (6, 0.057f, 1.2f));
+        FillSoft(c, ridge, Linear(P(0, 40), P(0, 128), Hex(0x9AA8C8), Hex(0x8FB3A0)), 2.5f);
+    }
+
+    private static void DawnNear(SKCanvas c)
+    {
+        using var ridge = Ridge(78, (12, 0.017f, 2.1f), (7, 0.043f, 0.3f));
+        FillSoft(c, ridge, Linear(P(0, 56), P(0, 128), Hex(0x63B36A), Hex(0x2E7A4C)), 0);
+        var dice = new Dice(11);
+        using var tree = Solid(Hex(0x2F7F4A));
+        using var trunk = Solid(Hex(0x4A3A2A));
+        for (int i = 0; i < 6; i++)
+        {
+            var x = 20 + i * 42 + dice.Range(-8, 8);
+            var y = 78 - 12 * MathF.Sin(x * 0.017f + 2.1f) - 7 * MathF.Sin(x * 0.043f + 0.3f);
+            var r = dice.Range(7, 11);
+            c.DrawRect(x - 1.5f, y - r, 3, r + 2, trunk);
+            c.DrawCircle(x, y - r - r * 0.6f, r, tree);
+        }
+    }
+
+    private static void Pollen(SKCanvas c)
+    {
+        Glow(c, P(32, 32), 30f, Hex(0xFFF3B0, 0.7f), 2f);
+        using var seedHead = Stroke(SKColors.White.WithAlpha(0.9f), 1.5f);
+        for (int i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            c.DrawLine(32, 32, 32 + MathF.Cos(a) * 14, 32 + MathF.Sin(a) * 14, seedHead);
+        }
+        Glow(c, P(32, 32), 6f, SKColors.White, 1f);
+    }
+
+    // ---- Coral Shallows: sunlit water over a coral reef ----
+
+    private static void CoralSky(SKCanvas c)
+    {
+        VerticalSky(c, [Hex(0x4FD6E0), Hex(0x1B9DBA), Hex(0x0E6A8E), Hex(0x0A4A6E)], [0f, 0.35f, 0.7f, 1f]);
+        Beams(c, SKColors.White.WithAlpha(0.22f), 5, 21);
+        using var ripple = Stroke(SKColors.White.WithAlpha(0.25f), 1.5f).Blurred(1f);
+        for (int i = 0; i < 4; i++) c.DrawLine(0, 6 + i * 7, 128, 4 + i * 7, ripple);
+    }
+
+    private static void CoralFar(SKCanvas c)
+    {
+        using var ridge = Ridge(86, (10, 0.03f, 0.8f), (5, 0.09f, 2f));
+        FillSoft(c, ridge, Linear(P(0, 60), P(0, 128), Hex(0x1A7F95), Hex(0x125C78)), 2.5f);
+    }
+
+    private static void CoralNear(SKCanvas c)
+    {
+        using var sand = Ridge(104, (4, 0.03f, 1f));
+        FillSoft(c, sand, Linear(P(0, 96), P(0, 128), Hex(0x2A5F7E), Hex(0x1A3E5E)), 0);
+        var dice = new Dice(23);
+        using var branch = Stroke(Hex(0x3A2F6E), 6f);
+        using var branchTip = Stroke(Hex(0x5B3F8A), 4f);
+        for (int i = 0; i < 7; i++)
+        {
+            var x = 14 + i * 38 + dice.Range(-6, 6);
+            var h = dice.Range(34, 58);
+            var tilt = dice.Range(-10, 10);
+            c.DrawLine(x, 108, x + tilt, 108 - h, branch);
+            c.DrawLine(x + tilt * 0.5f, 108 - h * 0.5f, x - 14, 108 - h * 0.8f, branchTip);
+            c.DrawLine(x + tilt * 0.6f, 108 - h * 0.6f, x + 16, 108 - h * 0.9f, branchTip);
+        }
+        using var fan = Solid(Hex(0x24527A));
+        c.DrawOval(P(96, 100), new SKSize(20, 16), fan);
+        c.DrawOval(P(204, 102), new SKSize(16, 13), fan);
+    }
+
+    private static void Bubble(SKCanvas c)
+    {
+        using var fill = Radial(P(32, 32), 22f, SKColors.White.WithAlpha(0.05f), SKColors.White.WithAlpha(0.3f));
+        c.DrawCircle(32, 32, 22, fill);
+        using var ring = Stroke(SKColors.White.WithAlpha(0.85f), 2.5f);
+        c.DrawCircle(32, 32, 22, ring);
+        using var shine = Solid(SKColors.White.WithAlpha(0.9f));
+        c.DrawOval(P(24, 23), new SKSize(5, 3), shine);
+    }
+
+    // ---- Ember Canyon: a red dusk between mesas ----
+
+    private static void EmberSky(SKCanvas c)
+    {
+        VerticalSky(c, [Hex(0x2A0A26), Hex(0x6A1E34), Hex(0xB23E36), Hex(0xD8643E)], [0f, 0.45f, 0.8f, 1f]);
+        Glow(c, P(40, 226), 60f, Hex(0xFFB060, 0.55f), 1.8f);
+        Stars(c, 14, 31, 90);
+    }
+
+    private static SKPath Mesas(float baseY, uint seed, int count, float height)
+    {
+        var dice = new Dice(seed);
+        var path = new SKPath();
+        path.MoveTo(-4, 132);
+        var x = -4f;
+        for (int i = 0; i < count && x < 260; i++)
+        {
+            var w = dice.Range(30, 60);
+            var h = baseY - dice.Range(height * 0.4f, height);
+            path.LineTo(x + 4, baseY);
+            path.LineTo(x + 10, h);
+            path.LineTo(x + w - 10, h);
+            path.LineTo(x + w - 4, baseY);
+            x += w + dice.Range(4, 18);
+        }
+        path.LineTo(260, baseY);
+        path.LineTo(260, 132);
+        path.Close();
+        return path;
+    }
+
+    private static void EmberFar(SKCanvas c)
+    {
+        using var mesas = Mesas(92, 33, 8, 44);
+        FillSoft(c, mesas, Linear(P(0, 40), P(0, 128), Hex(0x8A2E36), Hex(0x5A1A2A)), 2f);
+    }
+
+    private static void EmberNear(SKCanvas c)
+    {
+        using var wall = Ridge(92, (16, 0.024f, 1.4f), (6, 0.08f, 0.2f), (2.5f, 0.23f, 0.7f));
+        FillSoft(c, wall, Linear(P(0, 60), P(0, 128), Hex(0x4A1424), Hex(0x2A0A18)), 0);
+        using var rim = Stroke(Hex(0xFF9A50, 0.45f), 1.5f);
+        using var edge = Ridge(92, (16, 0.024f, 1.4f), (6, 0.08f, 0.2f), (2.5f, 0.23f, 0.7f));
+        c.Save();
+        c.ClipRect(new SKRect(0, 0, 256, 100));
+        c.DrawPath(edge, rim);
+        c.Restore();
+    }
+
+    private static void Ember(SKCanvas c)
+    {
+        Glow(c, P(32, 32), 30f, Hex(0xFF7A1A, 0.7f), 2f);
+        Glow(c, P(32, 32), 10f, Hex(0xFFE6A0), 1f);
+    }
+
+    // ---- Frost Hollow: a pale winter valley of pines ----
+
+    private static void FrostSky(SKCanvas c)
+    {
+        VerticalSky(c, [Hex(0xCFE3F7), Hex(0xE6F1FC), Hex(0xF7FBFF), Hex(0xDCEAF8)], [0f, 0.4f, 0.75f, 1f]);
+        Glow(c, P(96, 60), 70f, SKColors.White.WithAlpha(0.7f), 1.6f);
+    }
+
+    private static void FrostFar(SKCanvas c)
+    {
+        using var peaks = new SKPath();
+        peaks.MoveTo(-4, 132);
+        var dice = new Dice(41);
+        var x = -20f;
+        while (x < 270)
+        {
+            var w = dice.Range(50, 80);
+            var h = dice.Range(40, 70);
+            peaks.LineTo(x, 100);
+            peaks.LineTo(x + w / 2, 100 - h);
+            peaks.LineTo(x + w, 100);
+            x += w * 0.7f;
+        }
+        peaks.LineTo(270, 132);
+        peaks.Close();
+        FillSoft(c, peaks, Linear(P(0, 30), P(0, 110), Hex(0xF4F9FF), Hex(0xB3CDE8)), 1.8f);
+    }
+
+    private static void FrostNear(SKCanvas c)
+    {
+        using var snow = Ridge(108, (3, 0.03f, 0.5f));
+        FillSoft(c, snow, Solid(Hex(0xF2F7FD)), 0);
+        var dice = new Dice(43);
+        for (int i = 0; i < 11; i++)
+        {
+            var x = 6 + i * 24 + dice.Range(-6, 6);
+            var h = dice.Range(36, 62);
+            var w = h * 0.42f;
+            var baseY = 110f;
+            using var tree = new SKPath();
+            for (int tier = 0; tier < 3; tier++)
+            {
+                var top = baseY - h + tier * h * 0.26f;
+                var bottom = baseY - h * 0.32f + tier * h * 0.26f;
+                var half = w * (0.55f + tier * 0.25f);
+                tree.AddPoly([P(x, top), P(x + half, bottom), P(x - half, bottom)], close: true);
+            }
+            Fill(c, tree, Mix(Hex(0x7FA3CC), Hex(0x5E86B5), dice.Next()));
+            using var cap = Solid(SKColors.White.WithAlpha(0.85f));
+            c.DrawCircle(x, baseY - h + 3, 2.5f, cap);
+        }
+    }
+
+    private static void Snowflake(SKCanvas c)
+    {
+        Glow(c, P(32, 32), 28f, SKColors.White.WithAlpha(0.5f), 2f);
+        using var arm = Stroke(SKColors.White, 2.5f);
+        using var twig = Stroke(SKColors.White, 1.8f);
+        for (int i = 0; i < 6; i++)
+        {
+            var a = i * MathF.PI / 3f - MathF.PI / 2f;
+            var (cos, sin) = (MathF.Cos(a), MathF.Sin(a));
+            c.DrawLine(32, 32, 32 + cos * 22, 32 + sin * 22, arm);
+            var m = P(32 + cos * 13, 32 + sin * 13);
+            foreach (var side in new[] { -0.6f, 0.6f })
+            {
+                var b = a + side;
+                c.DrawLine(m, P(m.X + MathF.Cos(b) * 7, m.Y + MathF.Sin(b) * 7), twig);
+            }
+        }
+    }
+
+    // ---- Neon Circuit: a night city of light lines ----
+
+    private static void NeonSky(SKCanvas c)
+    {
+        VerticalSky(c, [Hex(0x07061A), Hex(0x120B34), Hex(0x24104A), Hex(0x3A1258)], [0f, 0.5f, 0.85f, 1f]);
+        Glow(c, P(64, 256), 90f, Hex(0xF25CB8, 0.45f), 1.6f);
+        using var grid = Stroke(Hex(0xA06BFF, 0.22f), 1f);
+        for (int i = 0; i < 9; i++) c.DrawLine(0, 10 + i * 30, 128, 10 + i * 30, grid);
+        for (int i = 0; i < 5; i++) c.DrawLine(8 + i * 28, 0, 8 + i * 28, 256, grid);
+        Stars(c, 10, 51, 140);
+    }
+
+    private static void NeonFar(SKCanvas c)
+    {
+        var dice = new Dice(53);
+        using var block = Linear(P(0, 20), P(0, 128), Hex(0x2A1858), Hex(0x160C36));
+        var x = -6f;
+        var lit = new List<(float x, float y, bool cyan)>();
+        while (x < 262)
+        {
+            var w = dice.Range(18, 34);
+            var top = dice.Range(30, 84);
+            c.DrawRect(x, top, w - 3, 132 - top, block);
+            for (float wy = top + 6; wy < 124; wy += 9)
+                for (float wx = x + 4; wx < x + w - 6; wx += 7)
+                    if (dice.Next() < 0.22f) lit.Add((wx, wy, dice.Next() < 0.5f));
+            x += w;
+        }
+        foreach (var (wx, wy, cyan) in lit)
+        {
+            using var window = Solid((cyan ? Hex(0x00F0D0) : Hex(0xF25CB8)).WithAlpha(0.75f)).Blurred(0.8f);
+            c.DrawRect(wx, wy, 3, 3, window);
+        }
+        using var haze = Linear(P(0, 60), P(0, 128), Hex(0x3A1258, 0f), Hex(0x3A1258, 0.6f));
+        c.DrawRect(0, 0, 256, 128, haze);
+    }
+
+    private static void NeonNear(SKCanvas c)
+    {
+        using var floor = Linear(P(0, 84), P(0, 128), Hex(0x120A2E), Hex(0x07061A));
+        c.DrawRect(0, 84, 256, 44, floor);
+        using var horizon = Stroke(Hex(0x00F0D0, 0.9f), 2f);
+        c.DrawLine(0, 84, 256, 84, horizon);
+        using var glow = Stroke(Hex(0x00F0D0, 0.4f), 6f).Blurred(3f);
+        c.DrawLine(0, 84, 256, 84, glow);
+        using var line = Stroke(Hex(0xF25CB8, 0.55f), 1.5f);
+        for (int i = -8; i <= 8; i++) c.DrawLine(128 + i * 16, 84, 128 + i * 60, 132, line);
+        foreach (var y in new[] { 92f, 102f, 116f }) c.DrawLine(0, y, 256, y, line);
+    }
+
+    private static void NeonSpark(SKCanvas c)
+    {
+        Glow(c, P(32, 32), 30f, SKColors.White.WithAlpha(0.6f), 2.2f);
+        using var core = Solid(SKColors.White);
+        c.Save();
+        c.RotateDegrees(45, 32, 32);
+        c.DrawRect(28, 28, 8, 8, core);
+        c.Restore();
+    }
+
+    // ---- Moss Temple: ruins in a green jungle ----
+
+    private static void MossSky(SKCanvas c)
+    {
+        VerticalSky(c, [Hex(0x1E5A40), Hex(0x164A36), Hex(0x0F3A2C), Hex(0x0B2C22)], [0f, 0.4f, 0.75f, 1f]);
+        Beams(c, Hex(0xE8F5A0, 0.2f), 4, 61);
+    }
+
+    private static void MossFar(SKCanvas c)
+    {
+        using var temple = new SKPath();
+        temple.MoveTo(-4, 132);
+        temple.LineTo(-4, 104);
+        const float cx = 150;
+        for (int step = 0; step < 6; step++)
+        {
+            var half = 70 - step * 11;
+            var y = 104 - step * 11;
+            temple.LineTo(cx - half, y);
+            temple.LineTo(cx - half, y - 11);
+        }
+        temple.LineTo(cx - 10, 38);
+        temple.LineTo(cx - 10, 26);
+        temple.LineTo(cx + 10, 26);
+        temple.LineTo(cx + 10, 38);
+        for (int step = 5; step >= 0; step--)
+        {
+            var half = 70 - step * 11;
+            var y = 104 - step * 11;
+            temple.LineTo(cx + half, y - 11);
+            temple.LineTo(cx + half, y);
+        }
+        temple.LineTo(260, 104);
+        temple.LineTo(260, 132);
+        temple.Close();
+        FillSoft(c, temple, Linear(P(0, 20), P(0, 128), Hex(0x2A6A48), Hex(0x1A4A36)), 1.6f);
+        using var ridge = Ridge(104, (8, 0.04f, 0.2f), (4, 0.11f, 1.5f));
+        FillSoft(c, ridge, Solid(Hex(0x1D5038)), 2f);
+    }
+
+    private static void MossNear(SKCanvas c)
+    {
+        var dice = new Dice(67);
+        using var leaf = Solid(Hex(0x0C2A1E));
+        using var leafLight = Solid(Hex(0x174A30));
+        for (int i = 0; i < 26; i++)
+        {
+            var x = dice.Range(-10, 266);
+            var y = dice.Range(96, 128);
+            var r = dice.Range(10, 22);
+            c.Save();
+            c.RotateDegrees(dice.Range(-60, 60), x, y);
+            c.DrawOval(P(x, y - r * 0.6f), new SKSize(r * 0.45f, r), i % 3 == 0 ? leafLight : leaf);
+            c.Restore();
+        }
+        using var vine = Stroke(Hex(0x12382A), 2.5f);
+        for (int i = 0; i < 5; i++)
+        {
+            var x = 20 + i * 52 + dice.Range(-10, 10);
+            using var path = new SKPath();
+            path.MoveTo(x, 0);
+            path.CubicTo(x + 8, 20, x - 8, 40, x + 2, dice.Range(50, 80));
+            c.DrawPath(path, vine);
+        }
+    }
+
+    private static void Firefly(SKCanvas c)
+    {
+        Glow(c, P(32, 32), 30f, Hex(0xD8FF6A, 0.65f), 2f);
+        Glow(c, P(32, 32), 8f, Hex(0xFFFFD0), 1f);
+    }
+
+    // ---- Starfall Rift: floating rocks in a violet night ----
+
+    private static void StarSky(SKCanvas c)
+    {
+        VerticalSky(c, [Hex(0x05031A), Hex(0x130A38), Hex(0x2A1258), Hex(0x3A1866)], [0f, 0.45f, 0.8f, 1f]);
+        Glow(c, P(34, 96), 56f, Hex(0xC04CD8, 0.35f), 1.5f);
+        Glow(c, P(100, 170), 64f, Hex(0x4C6CE8, 0.35f), 1.5f);
+        Stars(c, 46, 71, 256);
+    }
+
+    private static void StarFar(SKCanvas c)
+    {
+        var dice = new Dice(73);
+        for (int i = 0; i < 5; i++)
+        {
+            var x = 20 + i * 52 + dice.Range(-10, 10);
+            var y = dice.Range(40, 90);
+            var w = dice.Range(16, 28);
+            using var rock = Polygon(P(x - w, y), P(x + w, y - 2), P(x + w * 0.5f, y + w * 0.7f), P(x, y + w * 1.3f), P(x - w * 0.6f, y + w * 0.6f));
+            FillSoft(c, rock, Linear(P(0, y - 4), P(0, y + w), Hex(0x4A3480), Hex(0x24164C)), 1.6f);
+        }
+    }
+
+    private static void StarNear(SKCanvas c)
+    {
+        var dice = new Dice(79);
+        using var ground = Ridge(112, (4, 0.05f, 0.3f));
+        FillSoft(c, ground, Solid(Hex(0x140A30)), 0);
+        for (int i = 0; i < 9; i++)
+        {
+            var x = 8 + i * 30 + dice.Range(-6, 6);
+            var h = dice.Range(24, 60);
+            var w = dice.Range(6, 11);
+            using var spire = Polygon(P(x - w, 114), P(x, 114 - h), P(x + w, 114));
+            Fill(c, spire, Hex(0x1E1046));
+            using var facet = Polygon(P(x, 114 - h), P(x + w, 114), P(x + w * 0.2f, 114));
+            Fill(c, facet, Hex(0x2E1A62));
+            using var glint = Stroke(Hex(0xD6D8F5, 0.55f), 1f);
+            c.DrawLine(x, 114 - h + 2, x + w * 0.15f, 114 - h * 0.5f, glint);
+        }
+    }
+
+    private static void Twinkle(SKCanvas c)
+    {
+        Glow(c, P(32, 32), 28f, Hex(0xD6D8F5, 0.55f), 2.2f);
+        using var star = Star(P(32, 32), 26f, 3.5f, 4);
+        using var paint = Solid(SKColors.White);
+        c.DrawPath(star, paint);
+    }
+}
