@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using LatticeDash.Platform.Synth;
+using LatticeDash.Tools.SoundGenerator;
+
+// No arguments: renders the effects into app/Resources/Sounds and reports every sound there.
+// "export RESOURCE FILE": writes the sound at a resource path ("Sounds/bgm_dawn_meadow") as a 16-bit WAV.
+var root = SoundEffects.FindSourceRoot(Directory.GetCurrentDirectory()) ?? SoundEffects.FindSourceRoot(AppContext.BaseDirectory);
+if (root == null)
+{
+    Console.Error.WriteLine("SoundGenerator: could not find LatticeDash.slnx above the current folder or the tool.");
+    return 1;
+}
+var sounds = Path.Combine(root, "app", "Resources", "Sounds");
+var inv = CultureInfo.InvariantCulture;
+
+if (args.Length == 3 && args[0] == "export")
+{
+    var samples = LoadResource(sounds, args[1]);
+    if (samples == null)
+    {
+        Console.Error.WriteLine($"SoundGenerator: no score or WAV at \"{args[1]}\".");
+        return 1;
+    }
+    File.WriteAllBytes(args[2], WavWriter.Encode(samples, Score.SAMPLE_RATE));
+    Console.WriteLine($"Wrote {args[2]}.");
+    return 0;
+}
+if (args.Length != 0)
+{
+    Console.Error.WriteLine("usage: SoundGenerator [export Sounds/NAME FILE.wav]");
+    return 2;
+}
+
+Directory.CreateDirectory(sounds);
+Console.WriteLine("name                      seconds   peak    mean      loop jump  largest step  render ms");
+foreach (var name in SoundEffects.NAMES)
+{
+    var watch = Stopwatch.StartNew();
+    var samples = SoundEffects.Render(root, name);
+    watch.Stop();
+    File.WriteAllBytes(SoundEffects.OutputFile(root, name), WavWriter.Encode(samples, Score.SAMPLE_RATE));
+    Report(name + ".wav", samples, watch.Elapsed.TotalMilliseconds);
+}
+foreach (var file in Directory.GetFiles(sounds, "*.score.json").Order(StringComparer.Ordinal))
+{
+    var text = File.ReadAllText(file);
+    var watch = Stopwatch.StartNew();
+    var samples = Synthesizer.Render(ScoreReader.Parse(text));
+    watch.Stop();
+    Report(Path.GetFileName(file), samples, watch.Elapsed.TotalMilliseconds);
+}
+return 0;
+
+void Report(string name, float[] samples, double milliseconds)
+{
+    var s = SoundStats.Of(samples, Score.SAMPLE_RATE);
+    Console.WriteLine(string.Create(inv, $"{name,-25} {s.Seconds,7:0.000}  {s.Peak,6:0.0000}  {s.Mean,8:0.0e+0}  {s.LoopJump,9:0.00000}  {s.LargestStep,12:0.00000}  {milliseconds,9:0.0}"));
+}
+
+static float[]? LoadResource(string sounds, string resource)
+{
+    var relative = resource.StartsWith("Sounds/", StringComparison.Ordinal) ? resource["Sounds/".Length..] : resource;
+    var score = Path.Combine(sounds, relative + ".score.json");
+    if (File.Exists(score)) return Synthesizer.Render(ScoreReader.Parse(File.ReadAllText(score)));
+    var wav = Path.Combine(sounds, relative + ".wav");
+    return File.Exists(wav) ? WavReader.Read(File.ReadAllBytes(wav)) : null;
+}
