@@ -9,6 +9,7 @@ public static class AudioFormats
 {
     private static readonly List<(string Extension, Func<string, string, AudioClip?> Load)> Formats =
     [
+        (Synth.ScoreClipLoader.EXTENSION, Synth.ScoreClipLoader.Load),
         (".wav", AudioClipLoader.Load),
         (".ogg", AudioClipLoader.Load),
     ];

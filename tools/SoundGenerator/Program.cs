@@ -16,13 +16,13 @@ var inv = CultureInfo.InvariantCulture;
 
 if (args.Length == 3 && args[0] == "export")
 {
-    var samples = LoadResource(sounds, args[1]);
-    if (samples == null)
+    var wav = ExportResource(sounds, args[1]);
+    if (wav == null)
     {
         Console.Error.WriteLine($"SoundGenerator: no score or WAV at \"{args[1]}\".");
         return 1;
     }
-    File.WriteAllBytes(args[2], WavWriter.Encode(samples, Score.SAMPLE_RATE));
+    File.WriteAllBytes(args[2], wav);
     Console.WriteLine($"Wrote {args[2]}.");
     return 0;
 }
@@ -39,7 +39,7 @@ foreach (var name in SoundEffects.NAMES)
     var watch = Stopwatch.StartNew();
     var samples = SoundEffects.Render(root, name);
     watch.Stop();
-    File.WriteAllBytes(SoundEffects.OutputFile(root, name), WavWriter.Encode(samples, Score.SAMPLE_RATE));
+    File.WriteAllBytes(SoundEffects.OutputFile(root, name), SoundEffects.EncodeWav(samples));
     Report(name + ".wav", samples, watch.Elapsed.TotalMilliseconds);
 }
 foreach (var file in Directory.GetFiles(sounds, "*.score.json").Order(StringComparer.Ordinal))
@@ -58,11 +58,13 @@ void Report(string name, float[] samples, double milliseconds)
     Console.WriteLine(string.Create(inv, $"{name,-25} {s.Seconds,7:0.000}  {s.Peak,6:0.0000}  {s.Mean,8:0.0e+0}  {s.LoopJump,9:0.00000}  {s.LargestStep,12:0.00000}  {milliseconds,9:0.0}"));
 }
 
-static float[]? LoadResource(string sounds, string resource)
+// A score is rendered; a stored WAV is already what the game plays.
+static byte[]? ExportResource(string sounds, string resource)
 {
     var relative = resource.StartsWith("Sounds/", StringComparison.Ordinal) ? resource["Sounds/".Length..] : resource;
+    if (relative.Contains("..", StringComparison.Ordinal)) return null;
     var score = Path.Combine(sounds, relative + ".score.json");
-    if (File.Exists(score)) return Synthesizer.Render(ScoreReader.Parse(File.ReadAllText(score)));
+    if (File.Exists(score)) return SoundEffects.EncodeWav(Synthesizer.Render(ScoreReader.Parse(File.ReadAllText(score))));
     var wav = Path.Combine(sounds, relative + ".wav");
-    return File.Exists(wav) ? WavReader.Read(File.ReadAllBytes(wav)) : null;
+    return File.Exists(wav) ? File.ReadAllBytes(wav) : null;
 }

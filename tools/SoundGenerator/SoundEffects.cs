@@ -1,3 +1,4 @@
+using LatticeDash.Platform;
 using LatticeDash.Platform.Synth;
 
 namespace LatticeDash.Tools.SoundGenerator;
@@ -17,7 +18,15 @@ public static class SoundEffects
 
     public static float[] Render(string sourceRoot, string name) => Synthesizer.Render(ScoreReader.Parse(File.ReadAllText(SourceFile(sourceRoot, name))));
 
-    public static byte[] RenderWav(string sourceRoot, string name) => WavWriter.Encode(Render(sourceRoot, name), Score.SAMPLE_RATE);
+    public static byte[] RenderWav(string sourceRoot, string name) => EncodeWav(Render(sourceRoot, name));
+
+    /// <summary>16-bit mono WAV bytes, rounded as clips made from samples are, so the same samples always give the same file.</summary>
+    public static byte[] EncodeWav(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = AudioClip.ToPcm16(samples[i]);
+        return WavWriter.Encode(new Pcm(pcm, Score.SAMPLE_RATE, 1));
+    }
 
     /// <summary>The folder holding LatticeDash.slnx at or above <paramref name="start"/>, or null.</summary>
     public static string? FindSourceRoot(string start)

@@ -1,14 +1,19 @@
 namespace LatticeDash.Platform.Synth;
 
 /// <summary>
-/// The shared echo and room. On a loop each effect runs over the sound twice and keeps the second pass, so its
-/// state at the start is the state it reaches at the end: the echoes of the last bars sound over the first.
+/// The shared echo and room. On a loop each effect runs over the sound several times and keeps the last pass, so
+/// its state at the start is the state it reaches at the end: the echoes of the last bars sound over the first.
 /// </summary>
 internal static class EffectBus
 {
     // Comb and all-pass lengths at 44.1 kHz, mutually prime so their echoes do not line up.
     private static readonly int[] CombLengths = [1327, 1451, 1559, 1693, 1801, 1931];
     private static readonly int[] AllPassLengths = [499, 367];
+    // However short the loop, the effects run this long before the pass that is kept, so their tails have settled.
+    private const double WarmUpSeconds = 16;
+
+    private static int Passes(int length, bool loop, int sampleRate) =>
+        loop ? 1 + Math.Max(1, (int)Math.Ceiling(WarmUpSeconds * sampleRate / length)) : 1;
 
     /// <summary>Adds the echoes of <paramref name="send"/> to <paramref name="mix"/>.</summary>
     public static void Delay(DelaySettings settings, float[] send, float[] mix, double samplesPerBeat, bool loop, int sampleRate)
@@ -19,12 +24,13 @@ internal static class EffectBus
         var feedback = Math.Clamp(settings.Feedback, 0, 0.95);
         var index = 0;
         var dark = 0.0;
-        for (int pass = loop ? 0 : 1; pass < 2; pass++)
+        var passes = Passes(send.Length, loop, sampleRate);
+        for (int pass = 1; pass <= passes; pass++)
         {
             for (int i = 0; i < send.Length; i++)
             {
                 double echo = line[index];
-                if (pass == 1) mix[i] += (float)(echo * settings.Mix);
+                if (pass == passes) mix[i] += (float)(echo * settings.Mix);
                 dark += toneCoefficient * (echo - dark);
                 line[index] = (float)(send[i] + feedback * dark);
                 if (++index == length) index = 0;
@@ -33,7 +39,7 @@ internal static class EffectBus
     }
 
     /// <summary>Adds the room's answer to <paramref name="send"/> to <paramref name="mix"/>: parallel damped combs, then two all-passes.</summary>
-    public static void Reverb(ReverbSettings settings, float[] send, float[] mix, bool loop)
+    public static void Reverb(ReverbSettings settings, float[] send, float[] mix, bool loop, int sampleRate)
     {
         var feedback = 0.7 + 0.27 * Math.Clamp(settings.Size, 0, 1);
         var damp = Math.Clamp(settings.Damp, 0, 0.95);
@@ -46,7 +52,8 @@ internal static class EffectBus
         for (int a = 0; a < allPasses.Length; a++) allPasses[a] = new float[AllPassLengths[a]];
         var scale = settings.Mix / CombLengths.Length;
 
-        for (int pass = loop ? 0 : 1; pass < 2; pass++)
+        var passes = Passes(send.Length, loop, sampleRate);
+        for (int pass = 1; pass <= passes; pass++)
         {
             for (int i = 0; i < send.Length; i++)
             {
@@ -69,7 +76,7 @@ internal static class EffectBus
                     sum = stored - sum * 0.5;
                     if (++allPassIndex[a] == buffer.Length) allPassIndex[a] = 0;
                 }
-                if (pass == 1) mix[i] += (float)(sum * scale);
+                if (pass == passes) mix[i] += (float)(sum * scale);
             }
         }
     }

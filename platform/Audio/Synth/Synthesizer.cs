@@ -15,6 +15,14 @@ public static class Synthesizer
 
     public static float[] Render(Score score)
     {
+        var mix = Mix(score);
+        Master(mix, score.Gain, score.Loop, Score.SAMPLE_RATE);
+        return mix;
+    }
+
+    /// <summary>Every voice and effect summed, before DC removal and the limiter.</summary>
+    internal static float[] Mix(Score score)
+    {
         var rate = Score.SAMPLE_RATE;
         var length = score.LengthSamples;
         var mix = new float[length];
@@ -43,8 +51,7 @@ public static class Synthesizer
         }
 
         if (delaySend != null) EffectBus.Delay(score.Delay!, delaySend, mix, score.SamplesPerBeat, score.Loop, rate);
-        if (reverbSend != null) EffectBus.Reverb(score.Reverb!, reverbSend, mix, score.Loop);
-        Master(mix, score.Gain, score.Loop, rate);
+        if (reverbSend != null) EffectBus.Reverb(score.Reverb!, reverbSend, mix, score.Loop, rate);
         return mix;
     }
 
@@ -99,7 +106,18 @@ public static class Synthesizer
             }
         }
         for (int i = 0; i < mix.Length; i++) mix[i] = (float)Limit(mix[i] * gain);
-        if (loop) RemoveMean(mix);
+        if (loop)
+        {
+            // Taking the limited mix's own small DC away may lift a peak past the ceiling; one even scale brings it back.
+            RemoveMean(mix);
+            var peak = 0f;
+            foreach (var x in mix) peak = Math.Max(peak, Math.Abs(x));
+            if (peak > CEILING)
+            {
+                var scale = (float)(CEILING / peak);
+                for (int i = 0; i < mix.Length; i++) mix[i] *= scale;
+            }
+        }
         else
         {
             var fade = Math.Min(mix.Length, (int)(OneShotFade * rate));

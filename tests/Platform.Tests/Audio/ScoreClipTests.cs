@@ -1,0 +1,72 @@
+using LatticeDash.Platform;
+using LatticeDash.Platform.Synth;
+
+namespace Platform.Tests.Audio;
+
+public class ScoreClipTests
+{
+    private const string Good = """
+    // Comments are allowed: scores are written by hand.
+    { "tempo": 90, "bars": 2,
+      "instruments": { "bell": { "fmIndex": 2, "sustain": 0 } },
+      "patterns": { "a": "C5 E5 G5 C6" },
+      "tracks": [ { "instrument": "bell", "step": 2, "play": "a" } ] }
+    """;
+
+    [Fact]
+    public void ScoreLoadsAsAClipOfItsLoopLength()
+    {
+        using var fixture = new ResourceFixture();
+        fixture.Write("Sounds/tune.score.json", Good);
+
+        var clip = Resources.Load<AudioClip>("Sounds/tune");
+
+        Assert.NotNull(clip);
+        Assert.True(clip.IsFromSamples);
+        Assert.Equal("tune", clip.Name);
+        Assert.Equal(1, clip.Channels);
+        Assert.Equal(Score.SAMPLE_RATE, clip.SampleRate);
+        // 8 beats at 90 BPM.
+        Assert.Equal((int)Math.Round(8 * 60.0 / 90 * Score.SAMPLE_RATE), clip.Samples.Length);
+        Assert.Equal(16f / 3, clip.Length, 3);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("{ \"bars\": 1, ", "not valid JSON")]
+    [InlineData("[1, 2]", "a score is a JSON object")]
+    [InlineData("""{ "bars": 1, "instruments": {}, "patterns": {}, "tracks": [] }""", "no instruments")]
+    [InlineData("""{ "bars": 1, "instruments": { "a": { "wave": "sawz" } }, "patterns": {}, "tracks": [] }""", "instrument \"a\": \"wave\" is not one of")]
+    [InlineData("""{ "bars": 1, "instruments": { "a": { "atack": 1 } }, "patterns": {}, "tracks": [] }""", "unknown property \"atack\"")]
+    [InlineData("""{ "bars": 1, "instruments": { "a": { "resonance": 3 } }, "patterns": {}, "tracks": [] }""", "\"resonance\" is 3, outside")]
+    [InlineData("""{ "bars": 1, "instruments": { "a": {} }, "patterns": { "p": "C4:4" }, "tracks": [ { "instrument": "b", "step": 1, "play": "p" } ] }""", "unknown instrument \"b\"")]
+    [InlineData("""{ "bars": 1, "instruments": { "a": {} }, "patterns": { "p": "C4:4" }, "tracks": [ { "instrument": "a", "step": 1, "play": "q" } ] }""", "unknown pattern \"q\"")]
+    [InlineData("""{ "bars": 1, "instruments": { "a": {} }, "patterns": { "p": "H4:4" }, "tracks": [ { "instrument": "a", "step": 1, "play": "p" } ] }""", "\"H4:4\" is not a note")]
+    [InlineData("""{ "bars": 1, "instruments": { "a": {} }, "patterns": { "p": "C4:3" }, "tracks": [ { "instrument": "a", "step": 1, "play": "p" } ] }""", "lasts 3 beats, which does not divide the loop's 4")]
+    [InlineData("""{ "bars": 1, "instruments": { "k": { "drum": "kick" } }, "patterns": { "p": "x.y." }, "tracks": [ { "instrument": "k", "step": 1, "play": "p" } ] }""", "'y' is not one of")]
+    [InlineData("""{ "bars": 400, "tempo": 20, "instruments": { "a": {} }, "patterns": {}, "tracks": [] }""", "the loop lasts over")]
+    [InlineData("""{ "loop": false, "instruments": { "a": {} }, "patterns": {}, "tracks": [] }""", "needs \"seconds\"")]
+    public void BrokenScoreLogsOneErrorNamingTheFileAndCostsOnlyThatClip(string json, string fault)
+    {
+        using var fixture = new ResourceFixture();
+        fixture.Write("Sounds/broken.score.json", json);
+        fixture.Write("Sounds/tune.score.json", Good);
+
+        Assert.Null(Resources.Load<AudioClip>("Sounds/broken"));
+        Assert.NotNull(Resources.Load<AudioClip>("Sounds/tune"));
+
+        var error = Assert.Single(Log.Errors);
+        Assert.Contains("Sounds/broken.score.json", error);
+        Assert.Contains(fault, error);
+    }
+
+    [Fact]
+    public void ScoreIsNotMistakenForATextAsset()
+    {
+        using var fixture = new ResourceFixture();
+        fixture.Write("Sounds/tune.score.json", Good);
+
+        Assert.False(Resources.Exists<TextAsset>("Sounds/tune.score"));
+        Assert.True(Resources.Exists<AudioClip>("Sounds/tune"));
+    }
+}
