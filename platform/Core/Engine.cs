@@ -405,6 +405,7 @@ public static class Engine
         FixedStepsLastFrame = 0;
         Time.Reset();
         Vibration.Reset();
+        AssetBundle.UnloadAll();
         Input.State.Clear();
         Screen.SetSize(540, 960);
         WorldScenes.OnWorldReset();

@@ -98,15 +98,56 @@ public static class Resources
 
     public static string? FileFor(Type type, string path)
     {
+        var file = FileIn(Root, type, path);
+        for (int i = 0; file == null && i < MountedFolders.Count; i++) file = FileIn(MountedFolders[i], type, path);
+        return file;
+    }
+
+    /// <summary>The file of an asset of this kind under <paramref name="folder"/> alone, or null.</summary>
+    public static string? FileIn(string folder, Type type, string path)
+    {
         if (!Loaders.TryGetValue(type, out var loader) || !IsSafePath(path)) return null;
         foreach (var ext in loader.Extensions)
         {
             var relative = path + ext;
             if (ClaimedByLongerSuffix(relative, ext)) continue;
-            var file = System.IO.Path.Combine(Root, relative);
+            var file = System.IO.Path.Combine(folder, relative);
             if (File.Exists(file)) return file;
         }
         return null;
+    }
+
+    // Folders of loaded asset bundles, searched after the Resources folder, in the order they were mounted.
+    private static readonly List<string> MountedFolders = new();
+
+    /// <summary>Makes the assets under a folder (an extracted bundle) load by path as if they were stored with
+    /// the game; what the Resources folder holds wins over them.</summary>
+    public static void Mount(string folder)
+    {
+        var full = System.IO.Path.GetFullPath(folder);
+        if (!MountedFolders.Contains(full)) MountedFolders.Add(full);
+    }
+
+    public static void Unmount(string folder) => MountedFolders.Remove(System.IO.Path.GetFullPath(folder));
+
+    /// <summary>Reads the asset at the path under <paramref name="folder"/> alone, bypassing the cache; null
+    /// (logged) when it is not there or cannot be read.</summary>
+    public static object? LoadFrom(string folder, Type type, string path)
+    {
+        if (!Loaders.TryGetValue(type, out var loader)) return null;
+        var file = FileIn(folder, type, path);
+        if (file == null) return null;
+        try
+        {
+            if (loader.One != null) return loader.One(file, path);
+            var all = loader.All!(file, path);
+            return all is { Count: > 0 } ? all[0] : null;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Resources] LoadFrom(): Could not read \"{file}\": {e.Message}");
+            return null;
+        }
     }
 
     // "X.material.json" is a material, not a template or text named "X.material".

@@ -1,0 +1,150 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace LatticeDash.Platform;
+
+/// <summary>
+/// Loads bundles by URL and version. A version already in the disk cache (a folder under the data directory's
+/// "bundles", one per URL and version) is used as it is; otherwise the zip is read from a file:// address or
+/// downloaded from an https:// one (plain http only from this machine, for development servers), unpacked
+/// safely, and older versions of that URL are removed. The work runs off the main thread; the request
+/// completes in a later frame with the bundle or an error text, and nothing is logged here.
+/// </summary>
+public static class AssetBundleLoader
+{
+    public const string CACHE_FOLDER = "bundles";
+    public const long DEFAULT_MAX_BYTES = 256L * 1024 * 1024;
+
+    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(60) });
+
+    /// <summary>The most a bundle may weigh, packed or unpacked.</summary>
+    public static long MaxBundleBytes { get; set; } = DEFAULT_MAX_BYTES;
+
+    /// <summary>The client downloads go through; tests may put one with its own handler in place.</summary>
+    public static HttpClient? Client { get; set; }
+
+    /// <summary>Where a URL's version is kept on disk.</summary>
+    public static string CacheFolderFor(string url, int version) => Path.Combine(UrlFolder(url), version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static string UrlFolder(string url)
+    {
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..24];
+        return Path.Combine(DataDirectory.Path, CACHE_FOLDER, hash);
+    }
+
+    public static bool IsCached(string url, int version) => Directory.Exists(CacheFolderFor(url, version));
+
+    public static AssetBundleRequest LoadAsync(string url, int version)
+    {
+        var request = new AssetBundleRequest(url, version);
+        // Read on the main thread: the data directory and limits are the world's.
+        var folder = url == null ? "" : CacheFolderFor(url, version);
+        var max = MaxBundleBytes;
+        var client = Client ?? SharedClient.Value;
+        var work = Task.Run(() => Fetch(url!, folder, max, client));
+        Engine.Defer(1, () => Poll(request, work));
+        return request;
+    }
+
+    private static void Poll(AssetBundleRequest request, Task<string?> work)
+    {
+        if (!work.IsCompleted)
+        {
+            Engine.Defer(1, () => Poll(request, work));
+            return;
+        }
+        var error = work.IsFaulted ? work.Exception!.GetBaseException().Message : work.Result;
+        if (error != null)
+        {
+            Log.Warning($"[AssetBundleLoader] LoadAsync(): \"{request.Url}\" version {request.Version}: {error}");
+            request.Complete(null, error);
+            return;
+        }
+        request.Complete(new AssetBundle(request.Url, request.Version, CacheFolderFor(request.Url, request.Version)), null);
+    }
+
+    // Returns null when the version is in the cache folder, else why not.
+    private static async Task<string?> Fetch(string url, string folder, long maxBytes, HttpClient client)
+    {
+        if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"\"{url}\" is not an address";
+        if (Directory.Exists(folder)) return null;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        string zip;
+        string? download = null;
+        if (uri.IsFile) zip = uri.LocalPath;
+        else if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        {
+            download = folder + ".download-" + Guid.NewGuid().ToString("N")[..8];
+            var failure = await Download(client, uri, download, maxBytes);
+            if (failure != null)
+            {
+                TryDelete(download);
+                return failure;
+            }
+            zip = download;
+        }
+        else return $"\"{uri.Scheme}\" addresses are not loaded (file and https only)";
+
+        try
+        {
+            var info = new FileInfo(zip);
+            if (!info.Exists) return $"there is no bundle file \"{zip}\"";
+            if (info.Length > maxBytes) return $"the bundle file is larger than {maxBytes} bytes";
+            var refusal = BundleExtractor.Extract(zip, folder, maxBytes);
+            if (refusal != null) return refusal;
+            RemoveOlderVersions(folder);
+            return null;
+        }
+        finally
+        {
+            if (download != null) TryDelete(download);
+        }
+    }
+
+    private static async Task<string?> Download(HttpClient client, Uri uri, string file, long maxBytes)
+    {
+        try
+        {
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead);
+            if (response.StatusCode != HttpStatusCode.OK) return $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
+            if (response.Content.Headers.ContentLength > maxBytes) return $"the bundle file is larger than {maxBytes} bytes";
+            await using var input = await response.Content.ReadAsStreamAsync();
+            await using var output = File.Create(file);
+            var buffer = new byte[81920];
+            long total = 0;
+            int n;
+            while ((n = await input.ReadAsync(buffer)) > 0)
+            {
+                total += n;
+                if (total > maxBytes) return $"the bundle file is larger than {maxBytes} bytes";
+                await output.WriteAsync(buffer.AsMemory(0, n));
+            }
+            return null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
+        {
+            return $"the download failed ({e.Message})";
+        }
+    }
+
+    // Only older versions go: a newer one may be held by a bundle loaded earlier.
+    private static void RemoveOlderVersions(string keep)
+    {
+        var version = int.Parse(Path.GetFileName(keep), System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var other in Directory.EnumerateDirectories(Path.GetDirectoryName(keep)!))
+        {
+            if (!int.TryParse(Path.GetFileName(other), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v) || v >= version) continue;
+            try { Directory.Delete(other, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
