@@ -60,6 +60,43 @@ public static class Benchmark
         return 0;
     }
 
+    public static readonly int[] RENDER_SPRITE_COUNTS = [500, 2000];
+
+    /// <summary>--bench render: one JSON line per sprite count.</summary>
+    public static int RunRender()
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("lattice-dash: --bench render needs a display (run it under xvfb-run for a virtual one).");
+            return 1;
+        }
+        Engine.Reset();
+        RenderBenchmark bench;
+        try { bench = new RenderBenchmark(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"lattice-dash: {e.Message}");
+            return 1;
+        }
+        using (bench)
+        {
+            foreach (var count in RENDER_SPRITE_COUNTS)
+            {
+                var r = bench.Measure(count);
+                var json = new StringBuilder("{");
+                Append(json, "sprites", r.Sprites);
+                Append(json, "raw_fps", Math.Round(r.RawFps, 1));
+                Append(json, "engine_fps", Math.Round(r.EngineFps, 1));
+                Append(json, "ratio", Math.Round(r.Ratio, 3));
+                Append(json, "bytes_allocated_per_frame", Math.Round(r.BytesAllocatedPerFrame, 3));
+                json.Append("\"configuration\":\"").Append(Configuration).Append("\"}");
+                Console.WriteLine(json.ToString());
+            }
+        }
+        Engine.Reset();
+        return 0;
+    }
+
 #if DEBUG
     private const string Configuration = "Debug";
 #else

@@ -14,6 +14,7 @@ public static class Program
           --screenshot FILE       render in the window, save the last frame as a PNG, exit (with --frames N, default 30)
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
           --bench                 the headless frame-loop benchmark; its figures on stdout
+          --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
           --help                  this text
         """;
 
@@ -30,6 +31,7 @@ public static class Program
             switch (arg)
             {
                 case "--bench":
+                    if (i + 1 < args.Length && args[i + 1] == "render") return Benchmark.RunRender();
                     return Benchmark.Run();
                 case "--help":
                 case "-h":

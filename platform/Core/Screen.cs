@@ -6,7 +6,7 @@ public static class Screen
     public static int Width { get; internal set; } = 540;
     public static int Height { get; internal set; } = 960;
     public static bool FullScreen { get; internal set; }
-    /// <summary>Frames per second the host aims at; -1 follows the display.</summary>
+    /// <summary>Frames per second the host aims at; -1 follows the display, 0 runs as fast as it can.</summary>
     public static int TargetFrameRate { get; set; } = -1;
     /// <summary>Keeps the screen awake while true; the desktop host ignores it.</summary>
     public static bool NeverSleep { get; set; }

@@ -51,9 +51,10 @@ public sealed class WindowHost : IDisposable
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>The refresh rate the loop aims at: <see cref="Screen.TargetFrameRate"/> when set, else the display's.</summary>
+    /// <summary>The refresh rate the loop aims at: <see cref="Screen.TargetFrameRate"/> when set, 0 (as fast as
+    /// it can) when that is 0, else the display's.</summary>
     public static int ChooseFrameRate(int requested, int displayRate) =>
-        requested > 0 ? requested : displayRate > 0 ? displayRate : FallbackFrameRate;
+        requested >= 0 ? requested : displayRate > 0 ? displayRate : FallbackFrameRate;
 
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -69,7 +70,7 @@ public sealed class WindowHost : IDisposable
         {
             if (maxFrames > 0 && frames >= maxFrames) break;
             var now = clock.Elapsed.TotalSeconds;
-            var delta = frames == 0 ? 1.0 / _appliedFrameRate : now - last;
+            var delta = frames == 0 ? 1.0 / (_appliedFrameRate > 0 ? _appliedFrameRate : FallbackFrameRate) : now - last;
             last = now;
             RunFrame(delta);
             frames++;
@@ -99,6 +100,9 @@ public sealed class WindowHost : IDisposable
         _displayRate = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
         _appliedFrameRate = ChooseFrameRate(Screen.TargetFrameRate, _displayRate);
         Rl.Raylib.SetTargetFPS(_appliedFrameRate);
+        // Uncapped means not waiting for the display either.
+        if (_appliedFrameRate == 0) Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        else Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
     }
 
     public void ToggleFullScreen()

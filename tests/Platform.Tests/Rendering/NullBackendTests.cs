@@ -35,8 +35,8 @@ public sealed class NullBackendTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0, 60)]
-    [InlineData(0, 144, 144)]
+    [InlineData(-1, 0, 60)]
+    [InlineData(0, 144, 0)]
     [InlineData(30, 144, 30)]
     [InlineData(-1, 75, 75)]
     public void TheWindowRunsAtTheDisplaysRateUnlessAskedOtherwise(int requested, int display, int expected) =>
