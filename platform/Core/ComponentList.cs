@@ -1,21 +1,43 @@
 namespace LatticeDash.Platform;
 
 /// <summary>
-/// Components that take one per-frame hook, in registration order. Removal leaves a hole that is closed
-/// after the frame's passes, so the list can change while it is being walked.
+/// Components that take one per-frame hook, by update order (lower first), equal orders in registration
+/// order. Removal leaves a hole that is closed after the frame's passes, so the list can change while it is
+/// being walked; additions go to the end and the list is sorted again before the next pass if they, or a
+/// changed update order, broke the order.
 /// </summary>
 internal sealed class ComponentList
 {
+    private sealed class ByOrder : IComparer<Component?>
+    {
+        public static readonly ByOrder Instance = new();
+
+        public int Compare(Component? a, Component? b)
+        {
+            var order = a!.UpdateOrder.CompareTo(b!.UpdateOrder);
+            return order != 0 ? order : a.RegistrationSequence.CompareTo(b.RegistrationSequence);
+        }
+    }
+
     private Component?[] _items = new Component?[64];
     private int _holes;
+    private bool _unsorted;
 
     public int Count { get; private set; }
+
+    /// <summary>The list, sorted first if it needs it; called between passes, never during one.</summary>
+    public ComponentList Sorted()
+    {
+        if (_unsorted) Sort();
+        return this;
+    }
 
     public Component? this[int index] => _items[index];
 
     public void Add(Component c)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count > 0 && (_items[Count - 1] is not { } last || last.UpdateOrder > c.UpdateOrder)) _unsorted = true;
         _items[Count++] = c;
     }
 
@@ -25,6 +47,21 @@ internal sealed class ComponentList
         if (i < 0) return;
         _items[i] = null;
         _holes++;
+    }
+
+    /// <summary>An update order changed: sort before the next pass.</summary>
+    public void OrderChanged() => _unsorted = true;
+
+    private void Sort()
+    {
+        Compact();
+        _unsorted = false;
+        for (int i = 1; i < Count; i++)
+        {
+            if (ByOrder.Instance.Compare(_items[i - 1], _items[i]) <= 0) continue;
+            Array.Sort(_items, 0, Count, ByOrder.Instance);
+            return;
+        }
     }
 
     public void Compact()
@@ -43,5 +80,6 @@ internal sealed class ComponentList
         Array.Clear(_items, 0, Count);
         Count = 0;
         _holes = 0;
+        _unsorted = false;
     }
 }

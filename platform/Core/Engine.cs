@@ -20,6 +20,8 @@ public static class Engine
     private static readonly List<Component> ComponentsToDestroy = new();
     private static readonly List<(long Frame, Action Work)> Deferred = new();
     private static readonly List<IFrameSystem> Systems = new();
+    private static readonly List<Transform> ChangedTransforms = new();
+    private static long _registrations;
     private static double _accumulator;
     private static int _walking;
 
@@ -60,6 +62,7 @@ public static class Engine
         Input.State.BeginFrame();
         InputSource?.Poll(Input.State);
         RunDeferred();
+        Sync();
         RunSystems(FramePhase.AfterInput);
         RunStarts();
 
@@ -76,7 +79,8 @@ public static class Engine
             {
                 _accumulator -= fixedStep;
                 steps++;
-                Walk(FixedUpdaters, HookKind.FixedUpdate);
+                Walk(FixedUpdaters.Sorted(), HookKind.FixedUpdate);
+                Sync();
                 RunSystems(FramePhase.FixedStep);
             }
             Time.InFixedStep = false;
@@ -85,11 +89,14 @@ public static class Engine
         FixedStepsLastFrame = steps;
 
         RunStarts();
-        Walk(Updaters, HookKind.Update);
+        Walk(Updaters.Sorted(), HookKind.Update);
         RunRoutines();
+        Sync();
         RunSystems(FramePhase.AfterUpdate);
-        Walk(LateUpdaters, HookKind.LateUpdate);
+        Walk(LateUpdaters.Sorted(), HookKind.LateUpdate);
+        Sync();
         RunSystems(FramePhase.BeforeRender);
+        Sync();
         try { Renderer?.RenderFrame(); }
         catch (Exception e) { Log.Error($"[Engine] Step(): Rendering failed: {e}"); }
         ProcessDestroys();
@@ -201,6 +208,7 @@ public static class Engine
                 case HookKind.LateUpdate: c.LateUpdate(); break;
                 case HookKind.OnDisable: c.OnDisable(); break;
                 case HookKind.OnDestroy: c.OnDestroy(); break;
+                case HookKind.OnTransformChanged: c.OnTransformChanged(); break;
             }
         }
         catch (Exception e)
@@ -211,6 +219,8 @@ public static class Engine
 
     internal static void Register(Component c)
     {
+        c.RegistrationSequence = ++_registrations;
+        if (c.Hooks.TransformChanged) c.SceneObject.AddTransformListener(1);
         if (c.Hooks.FixedUpdate) FixedUpdaters.Add(c);
         if (c.Hooks.Update) Updaters.Add(c);
         if (c.Hooks.LateUpdate) LateUpdaters.Add(c);
@@ -223,6 +233,7 @@ public static class Engine
 
     internal static void Unregister(Component c)
     {
+        if (c.Hooks.TransformChanged) c.SceneObject.AddTransformListener(-1);
         if (c.Hooks.FixedUpdate) FixedUpdaters.Remove(c);
         if (c.Hooks.Update) Updaters.Remove(c);
         if (c.Hooks.LateUpdate) LateUpdaters.Remove(c);
@@ -232,6 +243,47 @@ public static class Engine
             Updaters.Compact();
             LateUpdaters.Compact();
         }
+    }
+
+    internal static void UpdateOrderChanged(Component c)
+    {
+        if (c.Hooks.FixedUpdate) FixedUpdaters.OrderChanged();
+        if (c.Hooks.Update) Updaters.OrderChanged();
+        if (c.Hooks.LateUpdate) LateUpdaters.OrderChanged();
+    }
+
+    private static void Sync()
+    {
+        if (ChangedTransforms.Count > 0) SyncTransforms();
+    }
+
+    internal static void QueueTransformChanged(Transform t)
+    {
+        t.ChangeQueued = true;
+        ChangedTransforms.Add(t);
+    }
+
+    /// <summary>Tells the components whose objects moved since the last sync point (see
+    /// <see cref="Component.OnTransformChanged"/>). The frame loop does this on its own; call it when code in
+    /// the middle of a pass must see listeners up to date.</summary>
+    public static void SyncTransforms()
+    {
+        int count = ChangedTransforms.Count;
+        if (count == 0) return;
+        // Moves made by the listeners themselves wait for the next sync point, so two listeners that move
+        // each other cannot loop.
+        for (int i = 0; i < count; i++)
+        {
+            var t = ChangedTransforms[i];
+            t.ChangeQueued = false;
+            var components = t.SceneObject.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                var c = components[j];
+                if (c.Running && c.Hooks.TransformChanged) Invoke(c, HookKind.OnTransformChanged);
+            }
+        }
+        ChangedTransforms.RemoveRange(0, count);
     }
 
     internal static Routine? StartRoutine(Component owner, IEnumerator? body)
@@ -398,6 +450,8 @@ public static class Engine
         ComponentsToDestroy.Clear();
         Deferred.Clear();
         Systems.Clear();
+        foreach (var t in ChangedTransforms) t.ChangeQueued = false;
+        ChangedTransforms.Clear();
         Renderer = null;
         InputSource = null;
         _accumulator = 0;

@@ -108,7 +108,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 if (!camera.Sees(sr.SceneObject.Layer) || sr.Color.A <= 0f) continue;
                 _mesh.Clear();
                 sr.BuildMesh(_mesh, sr.Color);
-                _mesh.Transform(TransformMatrix.LocalToWorld(sr.Transform) * worldToScreen);
+                _mesh.Transform(sr.Transform.LocalToWorldMatrix * worldToScreen);
                 Backend.DrawMesh(sr.Sprite!.Texture, _mesh.Vertices, _mesh.Indices, sr.Material);
             }
         }
@@ -120,14 +120,14 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             var canvas = _canvases[i].Canvas;
             canvas.UpdateLayout();
-            DrawInterface(canvas.SceneObject, TransformMatrix.LocalToWorld(canvas.Transform), isCanvasRoot: true);
+            DrawInterface(canvas.SceneObject, canvas.Transform.LocalToWorldMatrix, isCanvasRoot: true);
         }
     }
 
     private void DrawInterface(SceneObject o, Matrix3x2 toScreen, bool isCanvasRoot)
     {
         if (!o.ActiveInHierarchy) return;
-        if (!isCanvasRoot) toScreen = TransformMatrix.LocalToParent(o.Transform) * toScreen;
+        if (!isCanvasRoot) toScreen = o.Transform.LocalToParentMatrix * toScreen;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {

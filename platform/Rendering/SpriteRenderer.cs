@@ -25,7 +25,7 @@ public sealed class SpriteRenderer : Component
         get
         {
             if (Sprite is not { } s) return new Rect(Transform.Position.X, Transform.Position.Y, 0, 0);
-            var m = TransformMatrix.LocalToWorld(Transform);
+            var m = Transform.LocalToWorldMatrix;
             var size = s.WorldSize;
             var min = -s.Pivot * size;
             var max = min + size;

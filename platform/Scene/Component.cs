@@ -7,11 +7,14 @@ namespace LatticeDash.Platform;
 /// is first active, <see cref="OnEnable"/> each time the component starts running, <see cref="Start"/> once
 /// before its first fixed step or update, then <see cref="FixedUpdate"/>, <see cref="Update"/> and
 /// <see cref="LateUpdate"/> each frame, <see cref="OnDisable"/> when it stops running and <see cref="OnDestroy"/>
-/// when its object is destroyed (only if it was awoken).
+/// when its object is destroyed (only if it was awoken). <see cref="OnTransformChanged"/> tells it that its
+/// object moved. Within each pass of fixed updates, updates and late updates, components run by
+/// <see cref="UpdateOrder"/>.
 /// </summary>
 public abstract class Component
 {
     private bool _enabled = true;
+    private int _updateOrder;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -24,6 +27,7 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Destroyed;
     internal readonly HookSet Hooks;
+    internal long RegistrationSequence;
 
     protected Component() => Hooks = HookSet.For(GetType());
 
@@ -36,6 +40,19 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             Refresh();
+        }
+    }
+
+    /// <summary>Lower runs first in each pass of fixed updates, updates and late updates; equal orders run in
+    /// the order the components started running. A change takes effect from the next pass.</summary>
+    public int UpdateOrder
+    {
+        get => _updateOrder;
+        set
+        {
+            if (_updateOrder == value) return;
+            _updateOrder = value;
+            if (Running) Engine.UpdateOrderChanged(this);
         }
     }
 
@@ -53,6 +70,16 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// The object's place in the world changed: its own transform, one above it, its parent, or, for an
+    /// interface object, its rectangle or one it is laid out in. Changes are gathered and each running
+    /// listener is told once at the next sync point, however often the object moved before it: at the start
+    /// of every frame-system phase (after input, after each fixed step's updates, after the updates and
+    /// routines, after the late updates, before rendering) and on <see cref="Engine.SyncTransforms"/>.
+    /// Moving objects here is allowed; those changes are told at the next sync point.
+    /// </summary>
+    protected internal virtual void OnTransformChanged() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

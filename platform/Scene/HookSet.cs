@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace LatticeDash.Platform;
 
-internal enum HookKind { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }
+internal enum HookKind { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy, OnTransformChanged }
 
 /// <summary>Which per-frame hooks a component type overrides, so the frame loop only calls those.</summary>
 internal sealed class HookSet
@@ -13,12 +13,14 @@ internal sealed class HookSet
     public bool FixedUpdate { get; private init; }
     public bool Update { get; private init; }
     public bool LateUpdate { get; private init; }
+    public bool TransformChanged { get; private init; }
 
     public static HookSet For(Type type) => Cache.GetOrAdd(type, t => new HookSet
     {
         FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
         Update = Overrides(t, nameof(Component.Update)),
         LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+        TransformChanged = Overrides(t, nameof(Component.OnTransformChanged)),
     });
 
     private static bool Overrides(Type type, string name)

@@ -5,31 +5,113 @@ namespace LatticeDash.Platform;
 /// <summary>
 /// The layout rectangle of an interface object: anchors and pivot normalised to the parent's rectangle
 /// (0 left or bottom, 1 right or top), the pivot's offset from its anchor point, and the size beyond the
-/// anchors' span. The local position is derived from these each time it is read.
+/// anchors' span. The size and local position derived from these are cached until one of them, or the
+/// parent's rectangle, changes.
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _rootSize = new(1080f, 1920f);
     private float _z;
 
-    /// <summary>The size of a rectangle with no layout parent (a canvas, sized by its scaler).</summary>
-    public Vector2 RootSize = new(1080f, 1920f);
+    // Layout, valid while _layoutStale is false: the size, and where the pivot sits in the parent's space
+    // before the anchored position moves it. A stale layout has only stale layouts below it.
+    private bool _layoutStale = true;
+    private Vector2 _size;
+    private Vector2 _anchorPoint;
 
     internal RectTransform(SceneObject owner) : base(owner) { }
 
     private RectTransform? ParentRect => SceneObject.Parent?.Transform as RectTransform;
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => SetRect(ref _anchorMin, value);
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => SetRect(ref _anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => SetRect(ref _pivot, value);
+    }
+
+    /// <summary>The size beyond the anchors' span.</summary>
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => SetRect(ref _sizeDelta, value);
+    }
+
+    /// <summary>The size of a rectangle with no layout parent (a canvas, sized by its scaler).</summary>
+    public Vector2 RootSize
+    {
+        get => _rootSize;
+        set => SetRect(ref _rootSize, value);
+    }
+
+    /// <summary>The pivot's offset from its anchor point.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            if (value == _anchoredPosition) return;
+            _anchoredPosition = value;
+            Moved();
+        }
+    }
+
+    private void SetRect(ref Vector2 field, Vector2 value)
+    {
+        if (value == field) return;
+        field = value;
+        Resized();
+    }
+
+    private protected override bool InvalidateLayout()
+    {
+        if (_layoutStale) return false;
+        _layoutStale = true;
+        return true;
+    }
+
+    private void EnsureLayout()
+    {
+        if (!_layoutStale) return;
+        if (ParentRect is { } parent)
+        {
+            var pr = parent.Rect;
+            _size = (_anchorMax - _anchorMin) * pr.Size + _sizeDelta;
+            var anchorMin = pr.Min + _anchorMin * pr.Size;
+            var anchorMax = pr.Min + _anchorMax * pr.Size;
+            _anchorPoint = anchorMin + (anchorMax - anchorMin) * _pivot;
+        }
+        else
+        {
+            _size = _rootSize;
+            _anchorPoint = Vector2.Zero;
+        }
+        _layoutStale = false;
+    }
 
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect Rect
     {
         get
         {
-            var size = Size;
-            return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+            EnsureLayout();
+            return new Rect(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
         }
     }
 
@@ -37,9 +119,8 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            if (ParentRect is not { } parent) return RootSize;
-            var parentSize = parent.Rect.Size;
-            return (AnchorMax - AnchorMin) * parentSize + SizeDelta;
+            EnsureLayout();
+            return _size;
         }
     }
 
@@ -47,25 +128,17 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            if (ParentRect is not { } parent) return new Vector3(AnchoredPosition, _z);
-            var pr = parent.Rect;
-            var anchorMin = pr.Min + AnchorMin * pr.Size;
-            var anchorMax = pr.Min + AnchorMax * pr.Size;
-            var pivotPoint = anchorMin + (anchorMax - anchorMin) * Pivot + AnchoredPosition;
-            return new Vector3(pivotPoint, _z);
+            EnsureLayout();
+            return new Vector3(_anchorPoint + _anchoredPosition, _z);
         }
         set
         {
+            EnsureLayout();
+            var anchored = new Vector2(value.X, value.Y) - _anchorPoint;
+            if (anchored == _anchoredPosition && value.Z == _z) return;
+            _anchoredPosition = anchored;
             _z = value.Z;
-            if (ParentRect is not { } parent)
-            {
-                AnchoredPosition = new Vector2(value.X, value.Y);
-                return;
-            }
-            var pr = parent.Rect;
-            var anchorMin = pr.Min + AnchorMin * pr.Size;
-            var anchorMax = pr.Min + AnchorMax * pr.Size;
-            AnchoredPosition = new Vector2(value.X, value.Y) - (anchorMin + (anchorMax - anchorMin) * Pivot);
+            Moved();
         }
     }
 

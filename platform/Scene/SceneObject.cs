@@ -72,6 +72,21 @@ public sealed class SceneObject
     }
 
     public IReadOnlyList<SceneObject> Children => _children;
+    internal List<SceneObject> ChildList => _children;
+
+    internal void AddTransformListener(int delta)
+    {
+        Transform.Listeners += delta;
+        for (var o = this; o != null; o = o.Parent) o.Transform.AddListenersInTree(delta);
+    }
+
+    // Moves this subtree's listener count off its parent chain before unlinking, or onto it after linking.
+    private void CountListenersInParents(int sign)
+    {
+        var n = Transform.ListenersInTree;
+        if (n == 0) return;
+        for (var p = Parent; p != null; p = p.Parent) p.Transform.AddListenersInTree(sign * n);
+    }
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int index) => _children[index];
     public IReadOnlyList<Component> Components => _components;
@@ -119,20 +134,26 @@ public sealed class SceneObject
                 return;
             }
         }
+        CountListenersInParents(-1);
         if (Parent != null) Parent._children.Remove(this);
         else if (InWorld) Engine.RemoveRoot(this);
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.AddRoot(this);
+        CountListenersInParents(+1);
+        Transform.Reparented();
         RefreshActivation();
     }
 
     /// <summary>Takes the object out of the world without destroying it.</summary>
     public void Detach()
     {
+        CountListenersInParents(-1);
         if (Parent != null) Parent._children.Remove(this);
         else if (InWorld) Engine.RemoveRoot(this);
+        var hadParent = Parent != null;
         Parent = null;
+        if (hadParent) Transform.Reparented();
         SetInWorld(false);
         RefreshActivation();
     }
@@ -273,6 +294,7 @@ public sealed class SceneObject
         if (ActiveInHierarchy) Cascade(this, parentActive: false);
         var destroyed = new List<SceneObject>();
         DestroyTree(this, destroyed);
+        CountListenersInParents(-1);
         if (Parent != null) Parent._children.Remove(this);
         else if (InWorld) Engine.RemoveRoot(this);
         foreach (var o in destroyed)
