@@ -10,7 +10,7 @@ namespace LatticeDash.Platform;
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
 {
-    private readonly record struct SpriteItem(SpriteRenderer Renderer, int Order, int Sequence);
+    private readonly record struct SpriteItem(SpriteRenderer? Renderer, int Order, int Sequence, WorldDrawable? Drawable = null);
     private readonly record struct CanvasItem(Canvas Canvas, int Order, int Sequence);
 
     private static readonly Comparison<SpriteItem> BySpriteOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
@@ -55,7 +55,7 @@ public sealed class SceneRenderer : IFrameRenderer
     {
         _sprites.Clear();
         _canvases.Clear();
-        if (SpriteRenderer.EnabledCount <= 0 && Canvas.EnabledCount <= 0) return;
+        if (SpriteRenderer.EnabledCount <= 0 && Canvas.EnabledCount <= 0 && WorldDrawable.EnabledCount <= 0) return;
         var roots = Engine.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
         if (!IsSorted(_sprites, BySpriteOrder)) _sprites.Sort(BySpriteOrder);
@@ -77,6 +77,8 @@ public sealed class SceneRenderer : IFrameRenderer
             }
             if (c is SpriteRenderer sr && sr.IsActiveAndEnabled && sr.Sprite != null)
                 _sprites.Add(new SpriteItem(sr, sr.SortingOrder, _sprites.Count));
+            else if (c is WorldDrawable d && d.IsActiveAndEnabled)
+                _sprites.Add(new SpriteItem(null, d.SortingOrder, _sprites.Count, d));
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
@@ -104,7 +106,12 @@ public sealed class SceneRenderer : IFrameRenderer
             var worldToScreen = camera.WorldToScreenMatrix;
             for (int i = 0; i < _sprites.Count; i++)
             {
-                var sr = _sprites[i].Renderer;
+                if (_sprites[i].Drawable is { } drawable)
+                {
+                    DrawWorldDrawable(drawable, camera, worldToScreen);
+                    continue;
+                }
+                var sr = _sprites[i].Renderer!;
                 if (!camera.Sees(sr.SceneObject.Layer) || sr.Color.A <= 0f) continue;
                 _mesh.Clear();
                 sr.BuildMesh(_mesh, sr.Color);
@@ -112,6 +119,16 @@ public sealed class SceneRenderer : IFrameRenderer
                 Backend.DrawMesh(sr.Sprite!.Texture, _mesh.Vertices, _mesh.Indices, sr.Material);
             }
         }
+    }
+
+    private void DrawWorldDrawable(WorldDrawable d, Camera camera, in Matrix3x2 worldToScreen)
+    {
+        if (!camera.Sees(d.SceneObject.Layer)) return;
+        _mesh.Clear();
+        d.BuildWorldMesh(_mesh);
+        if (_mesh.IndexCount == 0) return;
+        _mesh.Transform(worldToScreen);
+        Backend.DrawMesh(d.DrawTexture, _mesh.Vertices, _mesh.Indices, d.Material);
     }
 
     private void DrawCanvases()

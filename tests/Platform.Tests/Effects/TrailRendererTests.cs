@@ -1,0 +1,108 @@
+using System.Numerics;
+using LatticeDash.Platform;
+
+namespace Platform.Tests.Effects;
+
+public sealed class TrailRendererTests
+{
+    private readonly HeadlessHost _host = new(frameRate: 10);
+    private readonly TrailRenderer _trail;
+
+    public TrailRendererTests()
+    {
+        Log.Clear();
+        _trail = new SceneObject("Trail").AddComponent<TrailRenderer>();
+        _trail.Lifetime = 0.5f;
+        _trail.WidthStart = 1f;
+        _trail.WidthEnd = 0f;
+        _trail.ColorStart = Color.White;
+        _trail.ColorEnd = Color.White.WithAlpha(0f);
+    }
+
+    private void MoveAndStep(int frames, Vector3 perFrame)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _trail.Transform.LocalPosition += perFrame;
+            _host.Step();
+        }
+    }
+
+    private MeshBuilder Mesh()
+    {
+        var mesh = new MeshBuilder();
+        _trail.BuildWorldMesh(mesh);
+        return mesh;
+    }
+
+    [Fact]
+    public void AMovingObjectLeavesPointsThatExpireAfterTheLifetime()
+    {
+        MoveAndStep(3, new Vector3(1, 0, 0));
+        Assert.Equal(3, _trail.PointCount);
+        MoveAndStep(10, new Vector3(1, 0, 0));
+        Assert.Equal(5, _trail.PointCount);
+        _host.Step(6);
+        Assert.Equal(1, _trail.PointCount);
+    }
+
+    [Fact]
+    public void AnObjectStandingStillAddsNoPoints()
+    {
+        MoveAndStep(2, new Vector3(1, 0, 0));
+        _host.Step(3);
+        Assert.Equal(2, _trail.PointCount);
+    }
+
+    [Fact]
+    public void TheRibbonIsWidestAndOpaqueAtTheObjectAndFadesToTheTail()
+    {
+        MoveAndStep(4, new Vector3(0, 1, 0));
+        var mesh = Mesh();
+        var v = mesh.Vertices;
+        Assert.Equal(8, v.Length);
+        Assert.Equal(18, mesh.IndexCount);
+        // A vertical trail: pairs across x, the head pair last at full width and colour.
+        Assert.Equal(1f, Vector2.Distance(v[6].Position, v[7].Position), 3);
+        Assert.Equal(new Vector2(0, 4), (v[6].Position + v[7].Position) / 2);
+        Assert.Equal(1f, v[7].Color.A);
+        Assert.True(v[0].Color.A < v[2].Color.A && v[2].Color.A < v[4].Color.A);
+        Assert.True(Vector2.Distance(v[0].Position, v[1].Position) < Vector2.Distance(v[4].Position, v[5].Position));
+    }
+
+    [Fact]
+    public void TheOldestPointGoesWhenTheTrailIsFull()
+    {
+        _trail.MaxPoints = 4;
+        _trail.Lifetime = 100f;
+        MoveAndStep(10, new Vector3(1, 0, 0));
+        Assert.Equal(4, _trail.PointCount);
+        Assert.Equal(7f, Mesh().Vertices[0].Position.X, 3);
+    }
+
+    [Fact]
+    public void SwitchingTheObjectBackOnStartsAFreshTrail()
+    {
+        MoveAndStep(4, new Vector3(1, 0, 0));
+        _trail.SceneObject.SetActive(false);
+        _trail.Transform.LocalPosition = new Vector3(-50, 0, 0);
+        _trail.SceneObject.SetActive(true);
+        Assert.Equal(0, _trail.PointCount);
+        MoveAndStep(2, new Vector3(1, 0, 0));
+        Assert.All(Mesh().Vertices.ToArray(), v => Assert.True(v.Position.X < -40f));
+    }
+
+    [Fact]
+    public void WithEmittingOffTheTrailShrinksAwayAndAPausedGameHoldsIt()
+    {
+        MoveAndStep(4, new Vector3(1, 0, 0));
+        Time.TimeScale = 0f;
+        MoveAndStep(10, new Vector3(1, 0, 0));
+        Assert.Equal(4, _trail.PointCount);
+        Time.TimeScale = 1f;
+        _trail.Emitting = false;
+        MoveAndStep(6, new Vector3(1, 0, 0));
+        Assert.Equal(0, _trail.PointCount);
+        Assert.Equal(0, Mesh().VertexCount);
+    }
+}
