@@ -15,6 +15,8 @@ public static class Program
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
           --bench                 the headless frame-loop benchmark; its figures on stdout
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
+          --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
+                                  RES "all" writes every sound under Sounds/ into the folder FILE
           --help                  this text
         """;
 
@@ -33,6 +35,9 @@ public static class Program
                 case "--bench":
                     if (i + 1 < args.Length && args[i + 1] == "render") return Benchmark.RunRender();
                     return Benchmark.Run();
+                case "--export-sound":
+                    if (!TryValue(args, ref i, out var sound) || !TryValue(args, ref i, out var wav)) return BadUsage($"{arg} needs a sound resource and a file.");
+                    return SoundExport.Run(sound, wav);
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
