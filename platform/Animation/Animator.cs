@@ -20,7 +20,7 @@ public sealed class Animator : Component
         public IAlphaGroup? Group;
     }
 
-    private readonly Dictionary<AnimatorState, Binding[]> _bindings = new();
+    private readonly Dictionary<AnimatorState, (AnimationClip Clip, Binding[] Bindings)> _bindings = new();
     private AnimatorState? _current;
     private float _elapsed;
     private bool _settled;
@@ -192,10 +192,10 @@ public sealed class Animator : Component
         }
     }
 
-    // Objects are looked up once per state: the tree a template builds does not change its names while it plays.
+    // Objects are looked up once per state and clip: the tree a template builds keeps its names while it plays.
     private Binding[] BindingsOf(AnimatorState state, AnimationClip clip)
     {
-        if (_bindings.TryGetValue(state, out var cached) && cached.Length == clip.Tracks.Count) return cached;
+        if (_bindings.TryGetValue(state, out var cached) && cached.Clip == clip) return cached.Bindings;
         var bindings = new Binding[clip.Tracks.Count];
         for (int i = 0; i < bindings.Length; i++)
         {
@@ -216,7 +216,7 @@ public sealed class Animator : Component
                 Group = target.GetComponent<IAlphaGroup>(),
             };
         }
-        _bindings[state] = bindings;
+        _bindings[state] = (clip, bindings);
         return bindings;
     }
 }
