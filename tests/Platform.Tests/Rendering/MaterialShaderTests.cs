@@ -1,0 +1,167 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using LatticeDash.Platform;
+
+namespace Platform.Tests.Rendering;
+
+/// <summary>
+/// The shared materials drawn for real, on a sprite and on an interface image, and read back from the window's
+/// frame. Needs a display (CI runs under a virtual one); without one there is nothing to draw.
+/// </summary>
+public sealed class MaterialShaderTests : IDisposable
+{
+    private static readonly string[] Materials = ["MyAlphaMask", "MyDarkening", "MyGrayscale", "MyBlur"];
+    private readonly string _oldRoot = Resources.Root;
+    private readonly string _root = Directory.CreateTempSubdirectory("lattice-shaders-").FullName;
+
+    public MaterialShaderTests()
+    {
+        var shipped = Resources.Root;
+        foreach (var folder in new[] { "Shaders", "Materials" })
+        {
+            Directory.CreateDirectory(Path.Combine(_root, folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(shipped, folder)))
+                File.Copy(file, Path.Combine(_root, folder, Path.GetFileName(file)));
+        }
+        Directory.CreateDirectory(Path.Combine(_root, "Images"));
+        // An orange square with a black right quarter, and a mask that is opaque only in its left half.
+        WritePng("Images/Orange", 16, 16, (x, _) => x < 12 ? ((byte)255, (byte)128, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)255));
+        WritePng("Images/HalfMask", 16, 16, (x, _) => (255, 255, 255, (byte)(x < 8 ? 255 : 0)));
+        Resources.Root = _root;
+        Engine.Reset();
+        Log.Clear();
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        Resources.Root = _oldRoot;
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private void WritePng(string path, int w, int h, Func<int, int, (byte, byte, byte, byte)> pixel)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                (rgba[(y * w + x) * 4], rgba[(y * w + x) * 4 + 1], rgba[(y * w + x) * 4 + 2], rgba[(y * w + x) * 4 + 3]) = pixel(x, y);
+        File.WriteAllBytes(Path.Combine(_root, path + ".png"), PngEncoder.Encode(w, h, rgba));
+    }
+
+    [Fact]
+    public void EachSharedMaterialChangesWhatASpriteAndAnImageDraw()
+    {
+        if (!WindowHost.DisplayAvailable) return;
+        var shot = Path.Combine(_root, "shot.png");
+        var sprite = Resources.Load<Sprite>("Images/Orange")!;
+        var mask = Resources.Load<Material>("Materials/MyAlphaMask")!.Clone();
+        mask.MaskTexture = Resources.Load<Texture>("Images/HalfMask");
+        mask.Colors["_Min"] = new Color(0, 0, 0, 0);
+        mask.Colors["_Max"] = new Color(1, 1, 1, 1);
+        Material?[] materials = [null, Resources.Load<Material>("Materials/MyGrayscale"), Resources.Load<Material>("Materials/MyDarkening"), Resources.Load<Material>("Materials/MyBlur"), mask];
+
+        using (var window = new WindowHost(500, 200))
+        {
+            var camera = new SceneObject("camera").AddComponent<Camera>();
+            camera.OrthographicSize = 1f;
+            camera.BackgroundColor = new Color(0, 0, 1);
+            var canvas = new SceneObject("canvas", ui: true);
+            canvas.AddComponent<Canvas>();
+            for (int i = 0; i < materials.Length; i++)
+            {
+                // World sprites along the top half, 80 px squares, 100 px apart.
+                var o = new SceneObject("sprite" + i);
+                o.Transform.LocalPosition = new System.Numerics.Vector3(-2f + i, 0.5f, 0);
+                o.Transform.LocalScale = new System.Numerics.Vector3(5f, 5f, 1);
+                var renderer = o.AddComponent<SpriteRenderer>();
+                renderer.Sprite = sprite;
+                renderer.Material = materials[i];
+
+                var ui = new SceneObject("image" + i, ui: true);
+                ui.SetParent(canvas);
+                var rect = ui.RectTransform!;
+                rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0, 0);
+                rect.SizeDelta = new System.Numerics.Vector2(80, 80);
+                rect.AnchoredPosition = new System.Numerics.Vector2(50 + i * 100, 50);
+                var image = ui.AddComponent<Image>();
+                image.Sprite = sprite;
+                image.Material = materials[i];
+            }
+            window.Run(3);
+            Assert.True(window.SaveScreenshot(shot));
+        }
+        var (width, pixels) = ReadPng(shot);
+        (int R, int G, int B) At(int x, int yFromTop) => (pixels[(yFromTop * width + x) * 3], pixels[(yFromTop * width + x) * 3 + 1], pixels[(yFromTop * width + x) * 3 + 2]);
+
+        // Each square spans 80 px around its centre at 50 + 100 i, 5 px to a texel; its black quarter starts 20 px
+        // right of the centre.
+        foreach (var row in new[] { 50, 150 }) // sprites above, images below
+        {
+            Assert.Equal((255, 128, 0), At(30, row));
+            Assert.Equal((0, 0, 0), At(75, row));
+            var gray = At(130, row);
+            Assert.True(gray.R == gray.G && gray.G == gray.B && gray.R is > 100 and < 200, $"grayscale drew {gray}");
+            var dark = At(230, row);
+            Assert.True(dark.R is > 120 and < 170 && dark.B == 0, $"darkening drew {dark}");
+            Assert.InRange(At(320, row).R, 240, 255);
+            var softened = At(375, row);
+            Assert.True(softened.R > 30, $"the blur left a hard edge {softened}");
+            Assert.Equal((255, 128, 0), At(430, row));
+            var masked = At(460, row);
+            Assert.True(masked.R < 5 && masked.B > 200, $"the mask let {masked} through");
+        }
+        Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>Reads the 8-bit RGB PNG a screenshot is.</summary>
+    private static (int Width, byte[] Rgb) ReadPng(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        int pos = 8, width = 0, height = 0, channels = 3;
+        using var idat = new MemoryStream();
+        while (pos < bytes.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
+            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            var data = bytes.AsSpan(pos + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                channels = data[9] == 6 ? 4 : 3;
+            }
+            else if (type == "IDAT") idat.Write(data);
+            pos += 12 + length;
+        }
+        idat.Position = 0;
+        using var inflated = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(inflated);
+        var raw = inflated.ToArray();
+        int stride = width * channels;
+        var image = new byte[height * stride];
+        for (int y = 0; y < height; y++)
+        {
+            var filter = raw[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? image[y * stride + x - channels] : 0;
+                int b = y > 0 ? image[(y - 1) * stride + x] : 0;
+                int c = x >= channels && y > 0 ? image[(y - 1) * stride + x - channels] : 0;
+                int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                int predictor = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
+                    _ => 0,
+                };
+                image[y * stride + x] = (byte)(raw[y * (stride + 1) + 1 + x] + predictor);
+            }
+        }
+        if (channels == 3) return (width, image);
+        var rgb = new byte[width * height * 3];
+        for (int i = 0; i < width * height; i++) Array.Copy(image, i * 4, rgb, i * 3, 3);
+        return (width, rgb);
+    }
+}
