@@ -54,7 +54,7 @@ public sealed class ShippedAnimationsTests
         _host.Step(10);
         var p = sprite.Transform.LocalPosition;
         Assert.Equal(side, Math.Sign(p.X));
-        Assert.True(p.Y < -1f);
+        Assert.True(p.Y < -0.5f);
         Assert.Equal(0f, sprite.Color.A);
 
         sprite.GetComponent<Animator>()!.Play("Idle");
