@@ -33,7 +33,7 @@ if (args.Length != 0)
 }
 
 Directory.CreateDirectory(sounds);
-Console.WriteLine("name                      seconds   peak    mean      loop jump  largest step  render ms");
+Console.WriteLine("name                           seconds    peak     rms      mean  loop jump  largest step  limited  render ms");
 foreach (var name in SoundEffects.NAMES)
 {
     var watch = Stopwatch.StartNew();
@@ -55,7 +55,7 @@ return 0;
 void Report(string name, float[] samples, double milliseconds)
 {
     var s = SoundStats.Of(samples, Score.SAMPLE_RATE);
-    Console.WriteLine(string.Create(inv, $"{name,-25} {s.Seconds,7:0.000}  {s.Peak,6:0.0000}  {s.Mean,8:0.0e+0}  {s.LoopJump,9:0.00000}  {s.LargestStep,12:0.00000}  {milliseconds,9:0.0}"));
+    Console.WriteLine(string.Create(inv, $"{name,-30} {s.Seconds,7:0.000}  {s.Peak,6:0.0000}  {s.Rms,6:0.0000}  {s.Mean,8:0.0e+0}  {s.LoopJump,9:0.00000}  {s.LargestStep,12:0.00000}  {s.Limited,6:0.00%}  {milliseconds,9:0.0}"));
 }
 
 // A score is rendered; a stored WAV is already what the game plays.

@@ -13,7 +13,7 @@ internal static class DrumVoice
         NoiseFilter Filter, double NoiseCutoff, double NoiseResonance, double NoiseDecay, double NoiseLevel,
         double Attack, int Bursts);
 
-    private const double Fade = 0.004;
+    private const double Fade = 0.015;
     private const double ClapSpacing = 0.011;
 
     private static Patch For(DrumKind kind) => kind switch
@@ -32,8 +32,8 @@ internal static class DrumVoice
     {
         var patch = For(instrument.Drum);
         var ring = Math.Max(patch.ToneLevel > 0 ? patch.ToneDecay : 0, patch.NoiseDecay) * instrument.Length;
-        // Seven time constants take a decay below a thousandth; the fade finishes it.
-        return (int)Math.Ceiling((patch.Attack + (patch.Bursts - 1) * ClapSpacing + 7 * ring + Fade) * sampleRate);
+        // Five time constants take a decay below one per cent; the fade finishes it.
+        return (int)Math.Ceiling((patch.Attack + (patch.Bursts - 1) * ClapSpacing + 5 * ring + Fade) * sampleRate);
     }
 
     public static void Render(ScoreInstrument ins, in ScoreNote note, Span<float> output, int sampleRate)
@@ -64,7 +64,7 @@ internal static class DrumVoice
             var sample = 0.0;
             if (patch.ToneLevel > 0)
             {
-                sample += tone * SynthMath.SinCycles(phase);
+                sample += tone * SynthMath.FastSin(phase);
                 phase += (toneEnd + toneSpan * sweep) / sampleRate;
                 phase -= Math.Floor(phase);
                 sweep *= sweepFactor;

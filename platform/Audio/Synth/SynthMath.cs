@@ -25,6 +25,25 @@ internal static class SynthMath
 
     public static double CosCycles(double cycles) => SinCycles(cycles + 0.25);
 
+    private const int TableSize = 4096;
+    private static readonly double[] SineTable = BuildSineTable();
+
+    private static double[] BuildSineTable()
+    {
+        var table = new double[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) table[i] = SinCycles(i / (double)TableSize);
+        return table;
+    }
+
+    /// <summary>sin(2π·cycles) from a table, for oscillators: within 3e-7 of the exact value, and several times faster.</summary>
+    public static double FastSin(double cycles)
+    {
+        var x = (cycles - Math.Floor(cycles)) * TableSize;
+        var i = (int)x;
+        var a = SineTable[i];
+        return a + (x - i) * (SineTable[i + 1] - a);
+    }
+
     public static double Exp2(double x)
     {
         if (x < -1000) return 0;

@@ -29,7 +29,9 @@ public static class Synthesizer
         var delaySend = score.Delay != null ? new float[length] : null;
         var reverbSend = score.Reverb != null ? new float[length] : null;
 
-        var scratch = new float[LongestVoice(score, rate)];
+        var longest = LongestVoice(score, rate);
+        var scratch = new float[longest];
+        var increments = new double[MelodicVoice.ControlSteps(longest)];
         foreach (var note in score.Notes)
         {
             var instrument = score.Instruments[note.Instrument];
@@ -37,7 +39,7 @@ public static class Synthesizer
             if (instrument.Drum == DrumKind.None)
             {
                 voiceLength = MelodicVoice.Length(instrument, note, rate);
-                MelodicVoice.Render(instrument, note, scratch, rate);
+                MelodicVoice.Render(instrument, note, scratch, increments, rate);
             }
             else
             {
