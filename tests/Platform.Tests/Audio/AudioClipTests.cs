@@ -67,6 +67,20 @@ public sealed class AudioClipTests
     }
 
     [Fact]
+    public void AnOggClipDecodesWithoutASoundCard()
+    {
+        // tone.ogg: 0.25 s of a 440 Hz sine at half scale, 22050 Hz mono (made with sox).
+        using var fixture = new ResourceFixture();
+        fixture.WriteBytes("Sounds/tone.ogg", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "tone.ogg")));
+        var clip = Resources.Load<AudioClip>("Sounds/tone")!;
+        Assert.Equal(0.25f, clip.Length, 2);
+        var pcm = AudioDecoder.Decode(clip)!;
+        Assert.Equal((22050, 1), (pcm.SampleRate, pcm.Channels));
+        Assert.Equal(0.25, pcm.Seconds, 2);
+        Assert.InRange(pcm.Samples.Max(s => Math.Abs((int)s)), 15000, 18000);
+    }
+
+    [Fact]
     public void ARegisteredFormatLoadsAsAClipByPath()
     {
         using var fixture = new ResourceFixture();
