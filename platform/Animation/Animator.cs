@@ -21,12 +21,17 @@ public sealed class Animator : Component
     }
 
     private readonly Dictionary<AnimatorState, (AnimationClip Clip, Binding[] Bindings)> _bindings = new();
+    private List<AnimatorState> _states = new();
     private AnimatorState? _current;
     private float _elapsed;
     private bool _settled;
 
     /// <summary>The states this animator can play; templates fill it.</summary>
-    public List<AnimatorState> States { get; set; } = new();
+    public List<AnimatorState> States
+    {
+        get => _states;
+        set => _states = value ?? new List<AnimatorState>();
+    }
 
     /// <summary>The state played when the object first runs and nothing was played yet; empty means the first.</summary>
     public string? DefaultState { get; set; }
@@ -58,7 +63,7 @@ public sealed class Animator : Component
     /// <summary>Adds (or replaces) a state; for animators made in code.</summary>
     public AnimatorState AddState(string name, AnimationClip? clip, float speed = 1f)
     {
-        States.RemoveAll(s => s.StateName == name);
+        States.RemoveAll(s => s == null || s.StateName == name);
         var state = new AnimatorState { Name = name, Clip = clip, Speed = speed };
         States.Add(state);
         return state;

@@ -211,6 +211,21 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void ABadStateInATemplateCostsOnlyThatState()
+    {
+        MoveClip("Idle");
+        _fx.Write("Blueprints/Odd.json", """
+            { "name": "Odd", "components": [ { "type": "Animator", "fields": { "states": [ 5, {"clip": "Animations/Idle"} ], "defaultState": "Idle" } } ] }
+            """);
+        var animator = Templates.Instantiate(Resources.Load<SceneObject>("Blueprints/Odd")!).GetComponent<Animator>()!;
+        Assert.Single(Log.Errors);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        animator.AddState("Spin", null);
+        animator.Play("Spin");
+        Assert.Equal(1f, animator.NormalizedTime);
+    }
+
+    [Fact]
     public void AMissingPathWarnsOnceAndTheOtherTracksStillPlay()
     {
         _fx.Write("Animations/Partial.anim.json", """
