@@ -13,6 +13,7 @@ public static class Program
           --frames N              stop after N frames
           --screenshot FILE       render in the window, save the last frame as a PNG, exit (with --frames N, default 30)
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
+          --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size)
           --bench                 the headless frame-loop benchmark; its figures on stdout
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
@@ -26,6 +27,8 @@ public static class Program
         bool headless = false;
         long frames = 0;
         int width = 540, height = 960;
+        bool sized = false;
+        _firstScene = FIRST_SCENE;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -58,6 +61,12 @@ public static class Program
                 case "--size":
                     if (!TryValue(args, ref i, out var size) || !TryParseSize(size, out width, out height))
                         return BadUsage($"{arg} needs a size such as 540x960.");
+                    sized = true;
+                    break;
+                case "--gallery":
+                    if (!TryValue(args, ref i, out var gallery) || Galleries.SceneOf(gallery) is not { } galleryScene)
+                        return BadUsage($"{arg} needs a gallery name: {Galleries.NAMES}.");
+                    _firstScene = galleryScene;
                     break;
                 default:
                     return BadUsage($"Unknown option \"{arg}\".");
@@ -66,6 +75,7 @@ public static class Program
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
         if (screenshot != null && frames == 0) frames = 30;
+        if (_firstScene != FIRST_SCENE && !sized) (width, height) = Galleries.WINDOW_SIZE;
 
         OpenDataDirectory(dataDir);
         return headless ? RunHeadless(frames) : RunWindow(frames, screenshot, width, height);
@@ -117,6 +127,7 @@ public static class Program
     }
 
     public const string FIRST_SCENE = "Demo";
+    private static string _firstScene = FIRST_SCENE;
 
     private static void Boot()
     {
@@ -124,7 +135,7 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(MyClasses.MyRoutiner).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
-        WorldScenes.Load(FIRST_SCENE);
+        WorldScenes.Load(_firstScene);
     }
 
     private static int RunHeadless(long frames)
