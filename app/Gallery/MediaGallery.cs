@@ -15,6 +15,8 @@ public sealed class MediaGallery : Component
 {
     private const float CANVAS_UNITS_PER_WORLD_UNIT = 400f;
     private const float MAP_TILE_SCALE = 0.16f;
+    // The 0.128-unit body shown 0.3 units (120 canvas units) wide, as its interface twin is.
+    private const float MATERIAL_SPRITE_SCALE = 2.34f;
     private static readonly string[] BlockColours = ["#FF8A6B", "#00F0D0", "#F6D365", "#3E6A9E"];
 
     private SceneObject? _labels;
@@ -38,10 +40,10 @@ public sealed class MediaGallery : Component
         for (int i = 0; i < maps.Count; i++)
         {
             var x = -1.335f + i * 0.445f;
-            var tile = Place(new SceneObject("Map " + maps[i].name), new Vector2(x, 0.6f));
+            var tile = Place(new SceneObject("Map " + maps[i].name), new Vector2(x, 0.66f));
             tile.Transform.LocalScale = new Vector3(MAP_TILE_SCALE, MAP_TILE_SCALE, 1f);
             Spawn("Blueprints/Effects/" + maps[i].blueprint, tile);
-            Caption(maps[i].name, new Vector2(x, 0.41f), 20);
+            Caption(maps[i].name, new Vector2(x, 0.43f), 20);
         }
     }
 
@@ -51,7 +53,7 @@ public sealed class MediaGallery : Component
         for (int i = 0; i < mcs.Length; i++)
         {
             var mc = mcs[i];
-            var centre = new Vector2(-1.4f + i * 0.4f, 0.02f);
+            var centre = new Vector2(-1.4f + i * 0.4f, 0.12f);
             Block(centre, "#D6D8F5", 0);
             var rider = Place(new SceneObject("Rider " + mc.Name), Vector2.Zero);
             var orbit = rider.AddComponent<GalleryOrbit>();
@@ -65,28 +67,29 @@ public sealed class MediaGallery : Component
             hit?.SetActive(false);
             var loop = rider.AddComponent<GalleryHitLoop>();
             (loop.Body, loop.Trail, loop.Hit, loop.Period, loop.Offset) = (body, trail, hit, 3.2f, 1.1f + i * 0.4f);
-            Caption(mc.Name + (trail == null ? " (no trail)" : ""), centre + new Vector2(0, -0.22f), 20);
+            Caption(mc.BlueprintTrail.Length == 0 ? mc.Name + ", no trail" : mc.Name, centre + new Vector2(0, -0.21f), 20);
         }
     }
 
     private void Track()
     {
-        Caption("Blocks fall away; pick-ups are collected", new Vector2(-0.95f, -0.28f), 20, size: new Vector2(600, 40));
-        Block(new Vector2(-1.35f, -0.55f), BlockColours[0], 0, ["Idle", "Hide_Left"], [0.8f, 1.2f]);
-        Caption("Hide_Left", new Vector2(-1.35f, -0.8f), 18);
-        Block(new Vector2(-1.05f, -0.55f), BlockColours[1], 0, ["Idle", "Hide_Right"], [0.8f, 1.2f]);
-        Caption("Hide_Right", new Vector2(-1.05f, -0.8f), 18);
-        Block(new Vector2(-0.75f, -0.55f), BlockColours[2], 0);
-        Pickup("Diamond", new Vector2(-0.75f, -0.5f));
-        Caption("Diamond", new Vector2(-0.75f, -0.8f), 18);
-        Block(new Vector2(-0.45f, -0.55f), BlockColours[3], 0);
-        Pickup("Gas", new Vector2(-0.45f, -0.5f));
-        Caption("Gas", new Vector2(-0.45f, -0.8f), 18);
+        Caption("Blocks fall away; pick-ups are collected", new Vector2(-0.9f, -0.3f), 20, size: new Vector2(600, 40));
+        Block(new Vector2(-1.4f, -0.6f), BlockColours[0], 0, ["Idle", "Hide_Left"], [0.7f, 0.9f]);
+        Caption("Hide_Left", new Vector2(-1.4f, -0.88f), 18);
+        Block(new Vector2(-1.08f, -0.6f), BlockColours[1], 0, ["Idle", "Hide_Right"], [1.0f, 0.9f]);
+        Caption("Hide_Right", new Vector2(-1.08f, -0.88f), 18);
+        Block(new Vector2(-0.76f, -0.6f), BlockColours[2], 0);
+        Pickup("Diamond", new Vector2(-0.76f, -0.57f), 1.4f);
+        Caption("Diamond", new Vector2(-0.76f, -0.88f), 18);
+        Block(new Vector2(-0.44f, -0.6f), BlockColours[3], 0);
+        Pickup("Gas", new Vector2(-0.44f, -0.57f), 2.1f);
+        Caption("Gas", new Vector2(-0.44f, -0.88f), 18);
     }
 
     private void Materials()
     {
-        var sprite = Resources.Load<Sprite>("Images/mc_aurora");
+        // A body at about its own size on screen, so the blur is not lost to the mipmaps of a shrunk picture.
+        var sprite = Resources.Load<Sprite>("Images/Characters/Cinder/Body");
         (string name, Material? material)[] materials =
         [
             ("Grayscale", MyResourceManager.GetMaterialGrayscale()),
@@ -94,30 +97,30 @@ public sealed class MediaGallery : Component
             ("Blur", MyResourceManager.GetMaterialBlur()),
             ("Alpha mask", MaskedBy("Images/Effects/Glow")),
         ];
-        Caption("Shared materials: on a sprite (top) and an interface image (bottom)", new Vector2(0.85f, -0.2f), 18, size: new Vector2(700, 40));
+        Caption("Shared materials on a sprite (above) and an interface image (below)", new Vector2(0.67f, -0.3f), 18, size: new Vector2(700, 40));
         for (int i = 0; i < materials.Length; i++)
         {
-            var x = 0.1f + i * 0.38f;
-            var world = Place(new SceneObject(materials[i].name + " sprite"), new Vector2(x, -0.42f));
-            world.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+            var x = -0.05f + i * 0.36f;
+            var world = Place(new SceneObject(materials[i].name + " sprite"), new Vector2(x, -0.5f));
+            world.Transform.LocalScale = new Vector3(MATERIAL_SPRITE_SCALE, MATERIAL_SPRITE_SCALE, 1f);
             var renderer = world.AddComponent<SpriteRenderer>();
             (renderer.Sprite, renderer.Material) = (sprite, materials[i].material);
 
             var image = new SceneObject(materials[i].name + " image", ui: true);
             image.SetParent(Canvas);
             var rect = image.RectTransform!;
-            (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(x, -0.72f) * CANVAS_UNITS_PER_WORLD_UNIT, new Vector2(100, 100));
+            (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(x, -0.8f) * CANVAS_UNITS_PER_WORLD_UNIT, new Vector2(120, 120));
             var graphic = image.AddComponent<Image>();
             (graphic.Sprite, graphic.Material) = (sprite, materials[i].material);
-            Caption(materials[i].name, new Vector2(x, -0.9f), 18);
+            Caption(materials[i].name, new Vector2(x, -0.37f), 18);
         }
-        Caption("Plain", new Vector2(1.62f, -0.9f), 18);
-        var plain = Place(new SceneObject("Plain sprite"), new Vector2(1.62f, -0.42f));
-        plain.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        Caption("Plain", new Vector2(1.39f, -0.37f), 18);
+        var plain = Place(new SceneObject("Plain sprite"), new Vector2(1.39f, -0.5f));
+        plain.Transform.LocalScale = new Vector3(MATERIAL_SPRITE_SCALE, MATERIAL_SPRITE_SCALE, 1f);
         plain.AddComponent<SpriteRenderer>().Sprite = sprite;
         var plainImage = new SceneObject("Plain image", ui: true);
         plainImage.SetParent(Canvas);
-        (plainImage.RectTransform!.AnchoredPosition, plainImage.RectTransform.SizeDelta) = (new Vector2(1.62f, -0.72f) * CANVAS_UNITS_PER_WORLD_UNIT, new Vector2(100, 100));
+        (plainImage.RectTransform!.AnchoredPosition, plainImage.RectTransform.SizeDelta) = (new Vector2(1.39f, -0.8f) * CANVAS_UNITS_PER_WORLD_UNIT, new Vector2(120, 120));
         plainImage.AddComponent<Image>().Sprite = sprite;
     }
 
@@ -151,7 +154,7 @@ public sealed class MediaGallery : Component
         replay.Seconds.AddRange(seconds ?? []);
     }
 
-    private void Pickup(string kind, Vector2 at)
+    private void Pickup(string kind, Vector2 at, float idleSeconds)
     {
         var holder = Place(new SceneObject(kind), at);
         var pickup = new SceneObject("Visual");
@@ -164,7 +167,7 @@ public sealed class MediaGallery : Component
             animator.AddState(state, Resources.Load<AnimationClip>($"Animations/{kind}/{state}"));
         var replay = pickup.AddComponent<GalleryReplay>();
         replay.States.AddRange(["Idle", "Hide", "Default"]);
-        replay.Seconds.AddRange([1.6f, 0.5f, 0.4f]);
+        replay.Seconds.AddRange([idleSeconds, 0.5f, 0.4f]);
     }
 
     private SceneObject Place(SceneObject o, Vector2 at)

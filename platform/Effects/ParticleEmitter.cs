@@ -147,6 +147,15 @@ public sealed class ParticleEmitter : WorldDrawable
         if (PlayOnEnable) Play();
     }
 
+    // Particles do not live while their object is off; without this a hit effect made, switched off and
+    // switched on again at a death would show the first burst frozen where the effect was made, and that
+    // burst would fill the pool the new one needs.
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Stop(clear: true);
+    }
+
     protected internal override void LateUpdate()
     {
         var dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;

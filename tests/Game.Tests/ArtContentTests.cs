@@ -96,6 +96,62 @@ public class ArtContentTests : IDisposable
         Assert.NotNull(Resources.Load<Sprite>("Images/Pickups/Gas"));
     }
 
+    public static TheoryData<string, string> EffectTemplates()
+    {
+        var data = new DataManager();
+        var rows = new TheoryData<string, string>();
+        foreach (var mc in data.Mcs)
+        {
+            rows.Add("body", mc.Blueprint);
+            rows.Add("hit", mc.BlueprintHit);
+            if (mc.BlueprintTrail.Length > 0) rows.Add("trail", mc.BlueprintTrail);
+        }
+        foreach (var map in data.Maps) rows.Add("map", map.Blueprint);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectTemplates))]
+    public void EveryTemplateTheGeneralTableNames_InstantiatesWithItsPartsAndPictures(string kind, string name)
+    {
+        var host = new HeadlessHost();
+        Log.Clear();
+        var prototype = Resources.Load<SceneObject>("Blueprints/Effects/" + name);
+        Assert.True(prototype != null, $"no template at Blueprints/Effects/{name}");
+        var copy = Templates.Instantiate(prototype);
+        Assert.Empty(Log.Errors);
+        Assert.Empty(Log.Warnings);
+
+        Assert.All(copy.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.NotNull(r.Sprite));
+        var emitters = copy.GetComponentsInChildren<ParticleEmitter>(true);
+        Assert.All(emitters, e => Assert.NotNull(e.Sprite));
+        switch (kind)
+        {
+            case "body":
+                Assert.True(copy.GetComponent<Animator>()?.HasState("Idle"), $"{name} does not float");
+                Assert.NotEmpty(copy.GetComponentsInChildren<SpriteRenderer>());
+                break;
+            case "hit":
+                Assert.NotEmpty(emitters);
+                Assert.All(emitters, e => Assert.False(e.Looping));
+                Assert.Contains(emitters, e => e.Burst >= 10 && e.MaxParticles >= e.Burst);
+                break;
+            case "trail":
+                Assert.NotNull(copy.GetComponent<TrailRenderer>()?.Sprite);
+                break;
+            case "map":
+                Assert.True(copy.GetComponent<Animator>()?.HasState("Drift"), $"{name} does not move");
+                Assert.Contains(emitters, e => e.Looping && e.Rate > 0 && e.Space == ParticleSpace.Local);
+                Assert.True(copy.GetComponentsInChildren<SpriteRenderer>().Count >= 3, $"{name} has too few layers");
+                break;
+        }
+        // A few seconds of play: the animations find every object they drive and the effects draw.
+        host.StepSeconds(2);
+        Assert.Empty(Log.Warnings);
+        Assert.Empty(Log.Errors);
+        copy.DestroyImmediate();
+    }
+
     private static SKBitmap Decode(byte[] png)
     {
         using var codec = SKCodec.Create(new MemoryStream(png));

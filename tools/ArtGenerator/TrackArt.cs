@@ -8,6 +8,8 @@ internal static class TrackArt
 {
     /// <summary>Block art scale: the lattice step of 0.1125 world units is 90 pixels.</summary>
     public const float BLOCK_PIXELS_PER_UNIT = 800f;
+    /// <summary>Pick-up art scale: a gem about a third of the block's width.</summary>
+    public const float PICKUP_PIXELS_PER_UNIT = 800f;
     private const int BLOCK_WIDTH = 188, BLOCK_HEIGHT = 248;
     private const float CENTRE_X = 94f, CENTRE_Y = 94f, HALF = 87f, DEPTH = 46f;
 
@@ -16,8 +18,8 @@ internal static class TrackArt
         // The pivot is the centre of the top face: the point the lattice places.
         yield return new ArtPiece("Blocks/Block", BLOCK_WIDTH, BLOCK_HEIGHT, c => Block(c, null),
             ArtCatalog.Meta(BLOCK_PIXELS_PER_UNIT, 0.5f, 1f - CENTRE_Y / BLOCK_HEIGHT));
-        yield return new ArtPiece("Pickups/Diamond", 96, 96, Diamond, ArtCatalog.Meta(1000f));
-        yield return new ArtPiece("Pickups/Gas", 96, 96, Gas, ArtCatalog.Meta(1000f));
+        yield return new ArtPiece("Pickups/Diamond", 96, 96, Diamond, ArtCatalog.Meta(PICKUP_PIXELS_PER_UNIT));
+        yield return new ArtPiece("Pickups/Gas", 96, 96, Gas, ArtCatalog.Meta(PICKUP_PIXELS_PER_UNIT));
     }
 
     private static SKPoint P(float x, float y) => new(x, y);

@@ -49,6 +49,20 @@ public sealed class ParticleEmitterTests
     }
 
     [Fact]
+    public void SwitchedOffAndMoved_ABurstStartsAfreshWhereTheObjectIsNow()
+    {
+        // A hit effect: made with its character (bursting there), switched off, then on at a death elsewhere.
+        var e = Emitter(e => { e.Looping = false; e.Duration = 0f; e.Rate = 0f; e.Burst = 6; e.MaxParticles = 6; e.SpeedMin = e.SpeedMax = 0f; });
+        e.SceneObject.SetActive(false);
+        e.Transform.LocalPosition = new Vector3(3f, 2f, 0f);
+        _host.Step(1);
+        e.SceneObject.SetActive(true);
+
+        Assert.Equal(6, e.ParticleCount);
+        Assert.All(Centres(e), c => Assert.Equal(new Vector2(3f, 2f), c));
+    }
+
+    [Fact]
     public void AContinuousEmitterEmitsAtItsRateAndAnEmitterWithADurationStops()
     {
         var endless = Emitter(e => { e.Rate = 20f; e.LifetimeMin = e.LifetimeMax = 100f; });
