@@ -38,6 +38,25 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.IsType<FileSettingsStore>(StoredSettings.Store);
     }
 
+    [Fact]
+    public void TheMediaGalleryBuildsEveryPieceAndPlaysWithoutErrorsOrWarnings()
+    {
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Program.Main(new[] { "--headless", "--gallery", "media", "--frames", "240", "--data-dir", _dir }); }
+        finally { Console.SetOut(stdout); }
+
+        Assert.Equal(0, code);
+        // Seven maps of five drawables, eight spirits with their blocks and effects, the track row and the
+        // materials: far more than the demo scene draws.
+        var meshes = int.Parse(System.Text.RegularExpressions.Regex.Match(output.ToString(), "\"meshes_last_frame\":(\\d+)").Groups[1].Value);
+        Assert.InRange(meshes, 60, 400);
+        Assert.Empty(Log.Errors);
+        Assert.DoesNotContain(Log.Warnings, w => !w.Contains("[AudioDevice]"));
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]
@@ -45,6 +64,8 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--headless")]
     [InlineData("--data-dir")]
     [InlineData("--size", "10x10")]
+    [InlineData("--gallery")]
+    [InlineData("--gallery", "nope")]
     public void BadOptionsExitWithUsageErrors(params string[] args)
     {
         var stderr = Console.Error;
