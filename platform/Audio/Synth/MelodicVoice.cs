@@ -91,9 +91,10 @@ internal static class MelodicVoice
                 }
                 break;
             case Waveform.Triangle:
+                // A quarter cycle on, so a note starts at a zero crossing as the sine does.
                 for (int i = 0; i < voice.Length; i++)
                 {
-                    voice[i] += (float)(4 * Math.Abs(p - 0.5) - 1);
+                    voice[i] += (float)(4 * Math.Abs(Wrap(p + 0.25) - 0.5) - 1);
                     p = Wrap(p + steps[i / CONTROL_PERIOD] * spread);
                 }
                 break;
