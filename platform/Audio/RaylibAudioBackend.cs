@@ -66,11 +66,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
         private readonly short[] _chunk = new short[StreamFrames * clip.Channels];
         private int _frame;
         private bool _ended;
+        private int _silentBuffers;
 
         public override void Play()
         {
             _frame = 0;
             _ended = false;
+            _silentBuffers = 0;
             Rl.Raylib.StopAudioStream(stream);
             Fill();
             Fill();
@@ -86,7 +88,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
             if (!Rl.Raylib.IsAudioStreamPlaying(stream)) return;
             while (Rl.Raylib.IsAudioStreamProcessed(stream))
             {
-                if (_ended) { Rl.Raylib.StopAudioStream(stream); return; }
+                // The buffer with the clip's last samples plays while its twin is refilled: one buffer of
+                // silence after it, then stop.
+                if (_ended && ++_silentBuffers > 1) { Rl.Raylib.StopAudioStream(stream); return; }
                 Fill();
             }
         }
@@ -95,7 +99,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             var samples = clip.Samples;
             int channels = clip.Channels, frames = samples.Length / channels, written = 0;
-            while (written < StreamFrames)
+            while (written < StreamFrames && !_ended)
             {
                 if (_frame >= frames)
                 {
