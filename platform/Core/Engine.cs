@@ -221,6 +221,7 @@ public static class Engine
     {
         c.RegistrationSequence = ++_registrations;
         if (c.Hooks.TransformChanged) c.SceneObject.AddTransformListener(1);
+        if (c.Hooks.Drawn) DrawOrder.Changed();
         if (c.Hooks.FixedUpdate) FixedUpdaters.Add(c);
         if (c.Hooks.Update) Updaters.Add(c);
         if (c.Hooks.LateUpdate) LateUpdaters.Add(c);
@@ -234,6 +235,7 @@ public static class Engine
     internal static void Unregister(Component c)
     {
         if (c.Hooks.TransformChanged) c.SceneObject.AddTransformListener(-1);
+        if (c.Hooks.Drawn) DrawOrder.Changed();
         if (c.Hooks.FixedUpdate) FixedUpdaters.Remove(c);
         if (c.Hooks.Update) Updaters.Remove(c);
         if (c.Hooks.LateUpdate) LateUpdaters.Remove(c);
@@ -366,11 +368,16 @@ public static class Engine
 
     internal static void AddRoot(SceneObject o)
     {
+        DrawOrder.Changed();
         Roots.Add(o);
         o.SetInWorld(true);
     }
 
-    internal static void RemoveRoot(SceneObject o) => Roots.Remove(o);
+    internal static void RemoveRoot(SceneObject o)
+    {
+        DrawOrder.Changed();
+        Roots.Remove(o);
+    }
 
     internal static int RootIndex(SceneObject o) => Roots.IndexOf(o);
 

@@ -64,12 +64,12 @@ public sealed class WindowHost : IDisposable
     public long Run(long maxFrames = 0)
     {
         long frames = 0;
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        var start = Stopwatch.GetTimestamp();
+        var last = 0.0;
         while (_open && !_closeRequested && !Rl.Raylib.WindowShouldClose())
         {
             if (maxFrames > 0 && frames >= maxFrames) break;
-            var now = clock.Elapsed.TotalSeconds;
+            var now = Stopwatch.GetElapsedTime(start).TotalSeconds;
             var delta = frames == 0 ? 1.0 / (_appliedFrameRate > 0 ? _appliedFrameRate : FallbackFrameRate) : now - last;
             last = now;
             RunFrame(delta);
@@ -112,8 +112,14 @@ public sealed class WindowHost : IDisposable
         ApplyFrameRate(); // the window may now be on another display
     }
 
-    /// <summary>Saves the last finished frame as a PNG file.</summary>
-    public bool SaveScreenshot(string path) => Backend.SaveScreenshot(path);
+    /// <summary>Saves the world as it stands as a PNG file: the window draws straight to the screen, so the
+    /// frame is drawn once more, off-screen.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Backend.CaptureNextFrame();
+        Renderer.RenderFrame();
+        return Backend.SaveScreenshot(path);
+    }
 
     public void Dispose()
     {

@@ -3,12 +3,28 @@ using System.Numerics;
 namespace LatticeDash.Platform;
 
 /// <summary>One corner of a drawn triangle: screen pixels (origin bottom-left, y up), texture coordinates
-/// (0, 0 at the texture's top-left corner) and a colour that multiplies the texel.</summary>
+/// (0, 0 at the texture's top-left corner) and a colour that multiplies the texel. The colour is also kept
+/// as bytes, converted once when it is set, since that is what the window draws with.</summary>
 public struct RenderVertex(Vector2 position, Vector2 uv, Color color)
 {
     public Vector2 Position = position;
     public Vector2 Uv = uv;
-    public Color Color = color;
+    private Color _color = color;
+
+    /// <summary>Red, green, blue and alpha as bytes, low byte red.</summary>
+    public uint Rgba { get; private set; } = Pack(color);
+
+    public Color Color
+    {
+        readonly get => _color;
+        set
+        {
+            _color = value;
+            Rgba = Pack(value);
+        }
+    }
+
+    private static uint Pack(Color c) => c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
 }
 
 /// <summary>

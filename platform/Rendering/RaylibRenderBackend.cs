@@ -5,9 +5,9 @@ using Rl = Raylib_cs;
 namespace LatticeDash.Platform;
 
 /// <summary>
-/// Draws into an off-screen target the size of the window, then presents it; the target holds the last
-/// finished frame, which is what a screenshot saves. Textures, fonts and shaders are loaded on first use
-/// and kept in the assets' handles. Needs an open Raylib window.
+/// Draws straight to the window. A frame asked for with <see cref="CaptureNextFrame"/> goes to an off-screen
+/// target instead, which is what a screenshot saves. Textures, fonts and shaders are loaded on first use and
+/// kept in the assets' handles. Needs an open Raylib window.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -17,8 +17,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private sealed class LoadedTexture(Rl.Texture2D texture)
     {
-        public readonly Rl.Texture2D Texture = texture;
+        public Rl.Texture2D Texture = texture;
+        public bool Mipmapped;
     }
+
+    // Drawn below this fraction of its size along either side, a texture of automatic filtering gets mipmaps:
+    // plain smoothing starts to skip pixels and thin lines shimmer.
+    private const float MipmapBelowScale = 0.7f;
 
     private sealed class LoadedShader(Rl.Shader shader)
     {
@@ -43,7 +48,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HashSet<string> _reported = new();
     private readonly LoadedFont _builtIn = new();
     private Rl.RenderTexture2D _target;
+    private int _targetWidth, _targetHeight;
     private int _width, _height;
+    private bool _captureNext, _capturing, _captured;
     private Material? _material;
     private bool _shaderOn;
     private bool _inFrame;
@@ -91,19 +98,27 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         font.Handles.Clear();
     }
 
+    /// <summary>The next frame is drawn off-screen and kept for <see cref="SaveScreenshot"/> instead of shown.</summary>
+    public void CaptureNextFrame() => _captureNext = true;
+
     public void BeginFrame(int width, int height)
     {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        if (width != _width || height != _height || _target.Id == 0)
+        _width = Math.Max(1, width);
+        _height = Math.Max(1, height);
+        _capturing = _captureNext;
+        _captureNext = false;
+        if (_capturing)
         {
-            if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
-            _target = Rl.Raylib.LoadRenderTexture(width, height);
-            Rl.Raylib.SetTextureFilter(_target.Texture, Rl.TextureFilter.Bilinear);
-            _width = width;
-            _height = height;
+            if (_width != _targetWidth || _height != _targetHeight || _target.Id == 0)
+            {
+                if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
+                _target = Rl.Raylib.LoadRenderTexture(_width, _height);
+                _targetWidth = _width;
+                _targetHeight = _height;
+            }
+            Rl.Raylib.BeginTextureMode(_target);
         }
-        Rl.Raylib.BeginTextureMode(_target);
+        else Rl.Raylib.BeginDrawing();
         // Meshes arrive in either winding: mirrored sprites and the y flip both turn triangles over.
         Rl.Rlgl.DisableBackfaceCulling();
         _inFrame = true;
@@ -117,7 +132,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         uint textureId;
         if (texture == null) textureId = Rl.Rlgl.GetTextureIdDefault();
-        else if (Upload(texture) is { } loaded) textureId = loaded.Texture.Id;
+        else if (Upload(texture) is { } loaded)
+        {
+            if (!loaded.Mipmapped && texture.Filtering == TextureFiltering.Automatic && indices.Length >= 3 && DrawnWellBelowSize(texture, vertices, indices))
+                MakeMipmaps(loaded);
+            textureId = loaded.Texture.Id;
+        }
         else return;
         UseMaterial(material);
         // Raylib batches textured geometry as quads; a lone triangle is a quad with its last corner twice.
@@ -125,32 +145,58 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
         Rl.Rlgl.SetTexture(textureId);
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        float height = _height;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
             if (i + 5 < indices.Length && indices[i + 3] == c && indices[i + 5] == a)
             {
-                Corner(vertices[a]);
-                Corner(vertices[b]);
-                Corner(vertices[c]);
-                Corner(vertices[indices[i + 4]]);
+                Corner(vertices[a], height);
+                Corner(vertices[b], height);
+                Corner(vertices[c], height);
+                Corner(vertices[indices[i + 4]], height);
                 i += 3;
                 continue;
             }
-            Corner(vertices[a]);
-            Corner(vertices[b]);
-            Corner(vertices[c]);
-            Corner(vertices[c]);
+            Corner(vertices[a], height);
+            Corner(vertices[b], height);
+            Corner(vertices[c], height);
+            Corner(vertices[c], height);
         }
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
     }
 
-    private void Corner(in RenderVertex v)
+    private static void Corner(in RenderVertex v, float height)
     {
-        Rl.Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+        var rgba = v.Rgba;
+        Rl.Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
         Rl.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rl.Rlgl.Vertex2f(v.Position.X, _height - v.Position.Y);
+        Rl.Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+    }
+
+    // The two sides of the first triangle, in screen pixels against texture pixels.
+    private static bool DrawnWellBelowSize(Texture texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        var size = new Vector2(texture.Width, texture.Height);
+        ref readonly var a = ref vertices[indices[0]];
+        ref readonly var b = ref vertices[indices[1]];
+        ref readonly var c = ref vertices[indices[2]];
+        return Below(a, b, size) || Below(b, c, size);
+    }
+
+    private static bool Below(in RenderVertex from, in RenderVertex to, Vector2 size)
+    {
+        var texels = ((to.Uv - from.Uv) * size).LengthSquared();
+        if (texels < 1f) return false;
+        return (to.Position - from.Position).LengthSquared() < texels * (MipmapBelowScale * MipmapBelowScale);
+    }
+
+    private static void MakeMipmaps(LoadedTexture loaded)
+    {
+        Rl.Raylib.GenTextureMipmaps(ref loaded.Texture);
+        Rl.Raylib.SetTextureFilter(loaded.Texture, Rl.TextureFilter.Trilinear);
+        loaded.Mipmapped = true;
     }
 
     public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material)
@@ -168,26 +214,23 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!_inFrame) return;
         _inFrame = false;
         UseMaterial(null);
-        Rl.Raylib.EndTextureMode();
-        Rl.Raylib.BeginDrawing();
-        // A shaken frame uncovers an edge of the window.
-        if (Vibration.IsShaking) Rl.Raylib.ClearBackground(Rl.Color.Black);
-        // Copy the frame as it is: blending it again would let its alpha darken soft edges.
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.DisableColorBlend();
-        Rl.Raylib.DrawTextureRec(_target.Texture, new Rl.Rectangle(0, 0, _width, -_height), Vibration.Offset, Rl.Color.White);
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.EnableColorBlend();
+        if (_capturing)
+        {
+            Rl.Raylib.EndTextureMode();
+            _capturing = false;
+            _captured = true;
+            return;
+        }
         Rl.Raylib.EndDrawing();
         FramesPresented++;
     }
 
-    /// <summary>Saves the last finished frame as a PNG file; false (logged) when it cannot.</summary>
+    /// <summary>Saves the frame drawn after <see cref="CaptureNextFrame"/> as a PNG file; false (logged) when it cannot.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (_target.Id == 0)
+        if (!_captured)
         {
-            Log.Error($"[RaylibRenderBackend] SaveScreenshot(): No frame has been drawn yet.");
+            Log.Error($"[RaylibRenderBackend] SaveScreenshot(): No frame has been captured yet.");
             return false;
         }
         try
@@ -196,6 +239,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var image = Rl.Raylib.LoadImageFromTexture(_target.Texture);
             Rl.Raylib.ImageFlipVertical(ref image);
+            // The target's alpha is what blending left there, not a picture's transparency.
             Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8);
             bool ok = Rl.Raylib.ExportImage(image, full);
             Rl.Raylib.UnloadImage(image);
@@ -290,11 +334,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Log.Error($"[RaylibRenderBackend] DrawMesh(): Could not load the texture \"{texture.File}\".");
             return null;
         }
-        // Mipmaps keep sprites smooth when the window is much smaller than the art.
-        Rl.Raylib.GenTextureMipmaps(ref t);
-        Rl.Raylib.SetTextureFilter(t, Rl.TextureFilter.Trilinear);
+        Rl.Raylib.SetTextureFilter(t, Rl.TextureFilter.Bilinear);
         Rl.Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
         loaded = new LoadedTexture(t);
+        // Mipmaps keep art smooth that is shown much smaller than it is drawn, at a cost on every pixel.
+        if (texture.Filtering == TextureFiltering.Mipmapped) MakeMipmaps(loaded);
         texture.Handle = loaded;
         _textures.Add(texture);
         return loaded;
@@ -386,6 +430,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var f in _fonts.ToArray()) Unload(f);
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
         _target = default;
+        _captured = false;
         foreach (var s in _shaders.Values) if (s != null) Rl.Raylib.UnloadShader(s.Shader);
         _shaders.Clear();
     }

@@ -47,28 +47,29 @@ public sealed class RenderBenchmark : IDisposable
         var objects = BuildScene(placements);
         // Warm-up: uploads, JIT tiers, list growth, and a first guess of how many frames fill a round.
         RawFrames(placements, 30);
-        var frames = Math.Max(30, (int)(RoundSeconds * Rate(() => RawFrames(placements, 60), 60)));
+        var started = Stopwatch.GetTimestamp();
+        RawFrames(placements, 60);
+        var frames = Math.Max(30, (int)(RoundSeconds * 60 / Stopwatch.GetElapsedTime(started).TotalSeconds));
         _window.Run(frames);
 
         double raw = 0, engine = 0;
         long allocated = 0, engineFrames = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            raw = Math.Max(raw, Rate(() => RawFrames(placements, frames), frames));
+            started = Stopwatch.GetTimestamp();
+            RawFrames(placements, frames);
+            raw = Math.Max(raw, frames / Stopwatch.GetElapsedTime(started).TotalSeconds);
+
             var before = GC.GetAllocatedBytesForCurrentThread();
-            engine = Math.Max(engine, Rate(() => _window.Run(frames), frames));
+            started = Stopwatch.GetTimestamp();
+            _window.Run(frames);
+            var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            engine = Math.Max(engine, frames / seconds);
             engineFrames += frames;
         }
         foreach (var o in objects) o.DestroyImmediate();
         return new RenderBenchmarkResult(count, raw, engine, allocated / (double)engineFrames);
-    }
-
-    private static double Rate(Action run, int frames)
-    {
-        var watch = Stopwatch.StartNew();
-        run();
-        return frames / watch.Elapsed.TotalSeconds;
     }
 
     private readonly record struct Placement(Vector2 TopDown, float Degrees, Color Tint);

@@ -5,19 +5,23 @@ namespace LatticeDash.Platform;
 /// <summary>
 /// The render pass, run once per frame after the late updates: each camera in depth order draws the world's
 /// sprite renderers sorted by sorting order (ties in hierarchy order), then every root canvas in sorting
-/// order (ties in hierarchy order) draws its graphics in hierarchy order. Lists are reused, so a frame
-/// that draws what the last one drew allocates nothing.
+/// order (ties in hierarchy order) draws its graphics in hierarchy order. What is drawn, and in which order,
+/// is collected and sorted again only when a drawing component starts or stops, a sorting order changes or
+/// the hierarchy changes; sprites keep their screen quads while nothing they depend on moves, and those
+/// outside the screen are skipped. A frame that draws what the last one drew allocates nothing.
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
 {
     private readonly record struct SpriteItem(SpriteRenderer? Renderer, int Order, int Sequence, WorldDrawable? Drawable = null);
-    private readonly record struct CanvasItem(Canvas Canvas, int Order, int Sequence);
+    private readonly record struct CanvasItem(Canvas Canvas, int Order, int Sequence, int FirstGraphic, int GraphicCount);
 
     private static readonly Comparison<SpriteItem> BySpriteOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
     private static readonly Comparison<CanvasItem> ByCanvasOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     private readonly List<SpriteItem> _sprites = new();
     private readonly List<CanvasItem> _canvases = new();
+    private readonly List<Graphic> _graphics = new();
+    private int _collectedVersion = -1;
     private readonly List<Camera> _cameras = new();
     private readonly MeshBuilder _mesh = new();
     private readonly HashSet<Graphic> _failed = new();
@@ -53,9 +57,11 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void Collect()
     {
+        if (_collectedVersion == DrawOrder.Version) return;
+        _collectedVersion = DrawOrder.Version;
         _sprites.Clear();
         _canvases.Clear();
-        if (SpriteRenderer.EnabledCount <= 0 && Canvas.EnabledCount <= 0 && WorldDrawable.EnabledCount <= 0) return;
+        _graphics.Clear();
         var roots = Engine.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
         if (!IsSorted(_sprites, BySpriteOrder)) _sprites.Sort(BySpriteOrder);
@@ -72,16 +78,30 @@ public sealed class SceneRenderer : IFrameRenderer
             var c = components[i];
             if (c is Canvas canvas)
             {
-                if (canvas.IsActiveAndEnabled) _canvases.Add(new CanvasItem(canvas, canvas.SortingOrder, _canvases.Count));
+                if (!canvas.IsActiveAndEnabled) return;
+                int first = _graphics.Count;
+                CollectGraphics(o);
+                _canvases.Add(new CanvasItem(canvas, canvas.SortingOrder, _canvases.Count, first, _graphics.Count - first));
                 return;
             }
-            if (c is SpriteRenderer sr && sr.IsActiveAndEnabled && sr.Sprite != null)
+            if (c is SpriteRenderer sr && sr.IsActiveAndEnabled)
                 _sprites.Add(new SpriteItem(sr, sr.SortingOrder, _sprites.Count));
             else if (c is WorldDrawable d && d.IsActiveAndEnabled)
                 _sprites.Add(new SpriteItem(null, d.SortingOrder, _sprites.Count, d));
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+
+    // Parents before children, an object's graphics in component order.
+    private void CollectGraphics(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g) _graphics.Add(g);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectGraphics(children[i]);
     }
 
     private static bool IsSorted<T>(List<T> list, Comparison<T> comparison)
@@ -104,6 +124,7 @@ public sealed class SceneRenderer : IFrameRenderer
             var camera = _cameras[c];
             if (camera.ClearFlags == CameraClearFlags.SolidColor) Backend.Clear(camera.BackgroundColor);
             var worldToScreen = camera.WorldToScreenMatrix;
+            var screen = new Vector2(Screen.Width, Screen.Height);
             for (int i = 0; i < _sprites.Count; i++)
             {
                 if (_sprites[i].Drawable is { } drawable)
@@ -112,11 +133,10 @@ public sealed class SceneRenderer : IFrameRenderer
                     continue;
                 }
                 var sr = _sprites[i].Renderer!;
-                if (!camera.Sees(sr.SceneObject.Layer) || sr.Color.A <= 0f) continue;
-                _mesh.Clear();
-                sr.BuildMesh(_mesh, sr.Color);
-                _mesh.Transform(sr.Transform.LocalToWorldMatrix * worldToScreen);
-                Backend.DrawMesh(sr.Sprite!.Texture, _mesh.Vertices, _mesh.Indices, sr.Material);
+                if (sr.Sprite == null || !camera.Sees(sr.SceneObject.Layer) || sr.Color.A <= 0f) continue;
+                var quad = sr.ScreenQuad(worldToScreen, screen);
+                if (quad.IsEmpty) continue;
+                Backend.DrawMesh(sr.Sprite.Texture, quad, SpriteRenderer.QuadIndices, sr.Material);
             }
         }
     }
@@ -135,28 +155,19 @@ public sealed class SceneRenderer : IFrameRenderer
     {
         for (int i = 0; i < _canvases.Count; i++)
         {
-            var canvas = _canvases[i].Canvas;
-            canvas.UpdateLayout();
-            DrawInterface(canvas.SceneObject, canvas.Transform.LocalToWorldMatrix, isCanvasRoot: true);
-        }
-    }
-
-    private void DrawInterface(SceneObject o, Matrix3x2 toScreen, bool isCanvasRoot)
-    {
-        if (!o.ActiveInHierarchy) return;
-        if (!isCanvasRoot) toScreen = o.Transform.LocalToParentMatrix * toScreen;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
-            try { g.Draw(Backend, _mesh, toScreen); }
-            catch (Exception e)
+            var item = _canvases[i];
+            item.Canvas.UpdateLayout();
+            int end = item.FirstGraphic + item.GraphicCount;
+            for (int j = item.FirstGraphic; j < end; j++)
             {
-                // Once per graphic: a broken one would otherwise fill the log every frame.
-                if (_failed.Add(g)) Log.Error($"[{g.GetType().Name}] Draw(): on \"{o.Name}\": {e}");
+                var g = _graphics[j];
+                try { g.Draw(Backend, _mesh, g.Transform.LocalToWorldMatrix); }
+                catch (Exception e)
+                {
+                    // Once per graphic: a broken one would otherwise fill the log every frame.
+                    if (_failed.Add(g)) Log.Error($"[{g.GetType().Name}] Draw(): on \"{g.SceneObject.Name}\": {e}");
+                }
             }
         }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawInterface(children[i], toScreen, isCanvasRoot: false);
     }
 }

@@ -2,6 +2,17 @@ using System.Buffers.Binary;
 
 namespace LatticeDash.Platform;
 
+/// <summary>How a texture is sampled where it is drawn smaller or larger than its pixels.</summary>
+public enum TextureFiltering
+{
+    /// <summary>Smooth, with mipmaps made the first time the texture is drawn well below its size.</summary>
+    Automatic,
+    /// <summary>Smooth between neighbouring pixels, never mipmapped: the cheapest smooth look.</summary>
+    Smooth,
+    /// <summary>Mipmapped from the first draw, for art that is always shown much smaller than it is.</summary>
+    Mipmapped,
+}
+
 /// <summary>A stored PNG image. The renderer uploads it on first draw and keeps its handle here.</summary>
 public sealed class Texture
 {
@@ -12,6 +23,8 @@ public sealed class Texture
 
     /// <summary>The backend's own object for this texture (a GPU texture in the window).</summary>
     public object? Handle { get; set; }
+
+    public TextureFiltering Filtering { get; set; } = TextureFiltering.Automatic;
 
     public Texture(string path, string file, int width, int height)
     {

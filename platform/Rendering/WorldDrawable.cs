@@ -2,14 +2,22 @@ namespace LatticeDash.Platform;
 
 /// <summary>
 /// A world component that draws triangles of its own (particles, trails) among the sprite renderers, in the
-/// same sorting order. Subclasses that override the enable hooks call the base.
+/// same sorting order.
 /// </summary>
 public abstract class WorldDrawable : Component
 {
-    /// <summary>Enabled drawables in the world; the render pass skips its world walk when there is nothing at all.</summary>
-    internal static int EnabledCount;
+    private int _sortingOrder;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            DrawOrder.Changed();
+        }
+    }
     public Material? Material { get; set; }
 
     /// <summary>The texture the triangles sample; null for plain colour.</summary>
@@ -17,7 +25,4 @@ public abstract class WorldDrawable : Component
 
     /// <summary>Fills <paramref name="mesh"/> (empty on entry) in world units; nothing added draws nothing.</summary>
     protected internal abstract void BuildWorldMesh(MeshBuilder mesh);
-
-    protected internal override void OnEnable() => EnabledCount++;
-    protected internal override void OnDisable() => EnabledCount--;
 }

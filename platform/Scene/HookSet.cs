@@ -14,6 +14,8 @@ internal sealed class HookSet
     public bool Update { get; private init; }
     public bool LateUpdate { get; private init; }
     public bool TransformChanged { get; private init; }
+    /// <summary>A component the render pass draws, or one that groups what it draws.</summary>
+    public bool Drawn { get; private init; }
 
     public static HookSet For(Type type) => Cache.GetOrAdd(type, t => new HookSet
     {
@@ -21,6 +23,7 @@ internal sealed class HookSet
         Update = Overrides(t, nameof(Component.Update)),
         LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
         TransformChanged = Overrides(t, nameof(Component.OnTransformChanged)),
+        Drawn = typeof(SpriteRenderer).IsAssignableFrom(t) || typeof(WorldDrawable).IsAssignableFrom(t) || typeof(Graphic).IsAssignableFrom(t) || typeof(Canvas).IsAssignableFrom(t),
     });
 
     private static bool Overrides(Type type, string name)

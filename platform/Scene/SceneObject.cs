@@ -114,6 +114,7 @@ public sealed class SceneObject
             var list = Parent?._children ?? (InWorld ? Engine.RootList : null);
             if (list == null) return;
             var index = Math.Clamp(value, 0, list.Count - 1);
+            DrawOrder.Changed();
             list.Remove(this);
             list.Insert(index, this);
         }
@@ -142,6 +143,7 @@ public sealed class SceneObject
         else Engine.AddRoot(this);
         CountListenersInParents(+1);
         Transform.Reparented();
+        DrawOrder.Changed();
         RefreshActivation();
     }
 
@@ -154,6 +156,7 @@ public sealed class SceneObject
         var hadParent = Parent != null;
         Parent = null;
         if (hadParent) Transform.Reparented();
+        DrawOrder.Changed();
         SetInWorld(false);
         RefreshActivation();
     }
@@ -295,6 +298,7 @@ public sealed class SceneObject
         var destroyed = new List<SceneObject>();
         DestroyTree(this, destroyed);
         CountListenersInParents(-1);
+        DrawOrder.Changed();
         if (Parent != null) Parent._children.Remove(this);
         else if (InWorld) Engine.RemoveRoot(this);
         foreach (var o in destroyed)

@@ -10,9 +10,18 @@ namespace LatticeDash.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
-    internal static int EnabledCount;
+    private int _sortingOrder;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            DrawOrder.Changed();
+        }
+    }
 
     /// <summary>Screen pixels per canvas unit, as last laid out.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -34,13 +43,7 @@ public sealed class Canvas : Component
             Log.Error($"[Canvas] Awake(): \"{SceneObject.Name}\" is not an interface object; its canvas has no rectangle to lay out.");
     }
 
-    protected internal override void OnEnable()
-    {
-        EnabledCount++;
-        UpdateLayout();
-    }
-
-    protected internal override void OnDisable() => EnabledCount--;
+    protected internal override void OnEnable() => UpdateLayout();
 
     /// <summary>Fits the canvas rectangle to the screen. Only a canvas without a parent rectangle is fitted;
     /// a nested one is laid out by its parent like any interface object.</summary>
