@@ -134,7 +134,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (texture == null) textureId = Rl.Rlgl.GetTextureIdDefault();
         else if (Upload(texture) is { } loaded)
         {
-            if (!loaded.Mipmapped && texture.Filtering == TextureFiltering.Automatic && indices.Length >= 3 && DrawnWellBelowSize(texture, vertices, indices))
+            if (!loaded.Mipmapped && texture.Filtering == TextureFiltering.Automatic && indices.Length >= 3 && DrawnWellBelowSize(texture.Width, texture.Height, vertices, indices))
                 MakeMipmaps(loaded);
             textureId = loaded.Texture.Id;
         }
@@ -175,10 +175,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
-    // The two sides of the first triangle, in screen pixels against texture pixels.
-    private static bool DrawnWellBelowSize(Texture texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    /// <summary>Whether either side of the first triangle covers well fewer screen pixels than texture pixels.</summary>
+    internal static bool DrawnWellBelowSize(int width, int height, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
     {
-        var size = new Vector2(texture.Width, texture.Height);
+        var size = new Vector2(width, height);
         ref readonly var a = ref vertices[indices[0]];
         ref readonly var b = ref vertices[indices[1]];
         ref readonly var c = ref vertices[indices[2]];
