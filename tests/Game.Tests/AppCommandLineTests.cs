@@ -50,9 +50,10 @@ public sealed class AppCommandLineTests : IDisposable
 
         Assert.Equal(0, code);
         // Seven maps of five drawables, eight spirits with their blocks and effects, the track row and the
-        // materials: far more than the demo scene draws.
+        // materials: far more than the demo scene draws, even with the pieces beyond the 540 × 960 headless
+        // screen skipped.
         var meshes = int.Parse(System.Text.RegularExpressions.Regex.Match(output.ToString(), "\"meshes_last_frame\":(\\d+)").Groups[1].Value);
-        Assert.InRange(meshes, 60, 400);
+        Assert.InRange(meshes, 40, 400);
         Assert.Empty(Log.Errors);
         Assert.DoesNotContain(Log.Warnings, w => !w.Contains("[AudioDevice]"));
     }
