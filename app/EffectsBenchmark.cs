@@ -5,7 +5,8 @@ namespace LatticeDash.App;
 
 /// <summary>
 /// Bytes allocated per frame by a scene of moving particle emitters and trails in steady state, drawn through
-/// the null backend: what the effects cost the collector once warm (the target is 0).
+/// the null backend: what the effects cost the collector once warm (the target is 0). It runs in the
+/// benchmark's own world, after the frame-loop figures, and empties that world first.
 /// </summary>
 public static class EffectsBenchmark
 {
@@ -25,9 +26,9 @@ public static class EffectsBenchmark
         }
     }
 
-    public static double BytesPerFrame()
+    public static double BytesPerFrame(HeadlessHost host)
     {
-        var host = new HeadlessHost(frameRate: 60);
+        foreach (var root in Engine.RootObjects.ToArray()) root.DestroyImmediate();
         var backend = new NullRenderBackend();
         Engine.Renderer = new SceneRenderer(backend);
         new SceneObject("Camera").AddComponent<Camera>().OrthographicSize = 6f;
@@ -53,7 +54,7 @@ public static class EffectsBenchmark
         // A figure from a scene that drew nothing would prove nothing.
         if (backend.MeshesLastFrame < Emitters + Trails)
             throw new InvalidOperationException($"[EffectsBenchmark] BytesPerFrame(): Only {backend.MeshesLastFrame} effects were drawn.");
-        Engine.Reset();
+        foreach (var root in Engine.RootObjects.ToArray()) root.DestroyImmediate();
         return bytes;
     }
 
