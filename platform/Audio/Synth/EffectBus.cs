@@ -15,8 +15,8 @@ internal static class EffectBus
     private static int Passes(int length, bool loop, int sampleRate) =>
         loop ? 1 + Math.Max(1, (int)Math.Ceiling(WarmUpSeconds * sampleRate / length)) : 1;
 
-    /// <summary>Adds the echoes of <paramref name="send"/> to <paramref name="mix"/>.</summary>
-    public static void Delay(DelaySettings settings, float[] send, float[] mix, double samplesPerBeat, bool loop, int sampleRate)
+    /// <summary>Adds the echoes of <paramref name="send"/> to <paramref name="wet"/>.</summary>
+    public static void Delay(DelaySettings settings, float[] send, float[] wet, double samplesPerBeat, bool loop, int sampleRate)
     {
         var length = Math.Max(1, (int)Math.Round(settings.Beats * samplesPerBeat));
         var line = new float[length];
@@ -30,7 +30,7 @@ internal static class EffectBus
             for (int i = 0; i < send.Length; i++)
             {
                 double echo = line[index];
-                if (pass == passes) mix[i] += (float)(echo * settings.Mix);
+                if (pass == passes) wet[i] += (float)(echo * settings.Mix);
                 dark += toneCoefficient * (echo - dark);
                 line[index] = (float)(send[i] + feedback * dark);
                 if (++index == length) index = 0;
@@ -38,8 +38,8 @@ internal static class EffectBus
         }
     }
 
-    /// <summary>Adds the room's answer to <paramref name="send"/> to <paramref name="mix"/>: parallel damped combs, then two all-passes.</summary>
-    public static void Reverb(ReverbSettings settings, float[] send, float[] mix, bool loop, int sampleRate)
+    /// <summary>Adds the room's answer to <paramref name="send"/> to <paramref name="wet"/>: parallel damped combs, then two all-passes.</summary>
+    public static void Reverb(ReverbSettings settings, float[] send, float[] wet, bool loop, int sampleRate)
     {
         var feedback = 0.7 + 0.27 * Math.Clamp(settings.Size, 0, 1);
         var damp = Math.Clamp(settings.Damp, 0, 0.95);
@@ -76,7 +76,7 @@ internal static class EffectBus
                     sum = stored - sum * 0.5;
                     if (++allPassIndex[a] == buffer.Length) allPassIndex[a] = 0;
                 }
-                if (pass == passes) mix[i] += (float)(sum * scale);
+                if (pass == passes) wet[i] += (float)(sum * scale);
             }
         }
     }

@@ -29,44 +29,91 @@ public static class Synthesizer
         var delaySend = score.Delay != null ? new float[length] : null;
         var reverbSend = score.Reverb != null ? new float[length] : null;
 
-        var longest = LongestVoice(score, rate);
-        var scratch = new float[longest];
-        var increments = new double[MelodicVoice.ControlSteps(longest)];
-        foreach (var note in score.Notes)
+        // Notes are voiced on several threads, each taking the notes that start in its stretch of the sound into
+        // buffers of its own; the stretches are then added in order. The split is fixed, not the machine's core
+        // count, so every machine adds the same numbers in the same order and gets the same bits.
+        var segments = new Segment[SEGMENTS];
+        for (int k = 0; k < SEGMENTS; k++) segments[k] = new Segment((long)length * k / SEGMENTS);
+        for (int i = 0; i < score.Notes.Count; i++)
         {
-            var instrument = score.Instruments[note.Instrument];
-            int voiceLength;
-            if (instrument.Drum == DrumKind.None)
-            {
-                voiceLength = MelodicVoice.Length(instrument, note, rate);
-                MelodicVoice.Render(instrument, note, scratch, increments, rate);
-            }
-            else
-            {
-                voiceLength = DrumVoice.Length(instrument, rate);
-                DrumVoice.Render(instrument, note, scratch, rate);
-            }
-            var voice = scratch.AsSpan(0, voiceLength);
-            Place(voice, mix, note.Start, 1, score.Loop);
-            if (delaySend != null && instrument.DelaySend > 0) Place(voice, delaySend, note.Start, instrument.DelaySend, score.Loop);
-            if (reverbSend != null && instrument.ReverbSend > 0) Place(voice, reverbSend, note.Start, instrument.ReverbSend, score.Loop);
+            var note = score.Notes[i];
+            var k = (int)Math.Min(SEGMENTS - 1, Math.Max(0, note.Start) * SEGMENTS / length);
+            while (k > 0 && note.Start < segments[k].Start) k--;
+            while (k < SEGMENTS - 1 && note.Start >= segments[k + 1].Start) k++;
+            segments[k].Add(i, note.Start + VoiceLength(score.Instruments[note.Instrument], note, rate));
+        }
+        Parallel.For(0, SEGMENTS, k => segments[k].Render(score, delaySend != null, reverbSend != null, rate));
+        foreach (var segment in segments)
+        {
+            if (segment.Mix == null) continue;
+            Place(segment.Mix, mix, segment.Start, 1, score.Loop);
+            if (delaySend != null) Place(segment.Delay, delaySend, segment.Start, 1, score.Loop);
+            if (reverbSend != null) Place(segment.Reverb, reverbSend, segment.Start, 1, score.Loop);
         }
 
-        if (delaySend != null) EffectBus.Delay(score.Delay!, delaySend, mix, score.SamplesPerBeat, score.Loop, rate);
-        if (reverbSend != null) EffectBus.Reverb(score.Reverb!, reverbSend, mix, score.Loop, rate);
+        // The echo and the room each answer into a buffer of their own, side by side, and join the mix in that order.
+        var delayWet = delaySend != null ? new float[length] : null;
+        var reverbWet = reverbSend != null ? new float[length] : null;
+        Parallel.Invoke(
+            () => { if (delayWet != null) EffectBus.Delay(score.Delay!, delaySend!, delayWet, score.SamplesPerBeat, score.Loop, rate); },
+            () => { if (reverbWet != null) EffectBus.Reverb(score.Reverb!, reverbSend!, reverbWet, score.Loop, rate); });
+        if (delayWet != null) for (int i = 0; i < length; i++) mix[i] += delayWet[i];
+        if (reverbWet != null) for (int i = 0; i < length; i++) mix[i] += reverbWet[i];
         return mix;
     }
 
-    private static int LongestVoice(Score score, int rate)
+    private const int SEGMENTS = 8;
+
+    private static int VoiceLength(ScoreInstrument instrument, in ScoreNote note, int rate) =>
+        instrument.Drum == DrumKind.None ? MelodicVoice.Length(instrument, note, rate) : DrumVoice.Length(instrument, rate);
+
+    /// <summary>The notes that start in one stretch of the sound, voiced into buffers that begin at <see cref="Start"/>.</summary>
+    private sealed class Segment(long start)
     {
-        var longest = 1;
-        foreach (var note in score.Notes)
+        private readonly List<int> _notes = new();
+        private long _end = start;
+
+        public long Start { get; } = start;
+        public float[]? Mix { get; private set; }
+        public float[] Delay { get; private set; } = [];
+        public float[] Reverb { get; private set; } = [];
+
+        public void Add(int note, long end)
         {
-            var instrument = score.Instruments[note.Instrument];
-            var length = instrument.Drum == DrumKind.None ? MelodicVoice.Length(instrument, note, rate) : DrumVoice.Length(instrument, rate);
-            longest = Math.Max(longest, length);
+            _notes.Add(note);
+            _end = Math.Max(_end, end);
         }
-        return longest;
+
+        public void Render(Score score, bool delay, bool reverb, int rate)
+        {
+            if (_notes.Count == 0) return;
+            var size = (int)(_end - Start);
+            Mix = new float[size];
+            if (delay) Delay = new float[size];
+            if (reverb) Reverb = new float[size];
+            var longest = 1;
+            foreach (var i in _notes) longest = Math.Max(longest, VoiceLength(score.Instruments[score.Notes[i].Instrument], score.Notes[i], rate));
+            var scratch = new float[longest];
+            var increments = new double[MelodicVoice.ControlSteps(longest)];
+            foreach (var i in _notes)
+            {
+                var note = score.Notes[i];
+                var instrument = score.Instruments[note.Instrument];
+                var voiceLength = VoiceLength(instrument, note, rate);
+                if (instrument.Drum == DrumKind.None) MelodicVoice.Render(instrument, note, scratch, increments, rate);
+                else DrumVoice.Render(instrument, note, scratch, rate);
+                var voice = scratch.AsSpan(0, voiceLength);
+                var at = (int)(note.Start - Start);
+                Add(voice, Mix.AsSpan(at), 1);
+                if (delay && instrument.DelaySend > 0) Add(voice, Delay.AsSpan(at), (float)instrument.DelaySend);
+                if (reverb && instrument.ReverbSend > 0) Add(voice, Reverb.AsSpan(at), (float)instrument.ReverbSend);
+            }
+        }
+
+        private static void Add(ReadOnlySpan<float> voice, Span<float> target, float gain)
+        {
+            for (int i = 0; i < voice.Length; i++) target[i] += voice[i] * gain;
+        }
     }
 
     /// <summary>Adds a voice into a bus from <paramref name="start"/>: on a loop what passes the end continues at the start; a one-shot cuts it.</summary>
