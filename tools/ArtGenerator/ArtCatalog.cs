@@ -29,6 +29,7 @@ public static class ArtCatalog
         all.AddRange(EffectArt.Pieces());
         all.AddRange(CharacterArt.Pieces());
         all.AddRange(MapArt.Pieces());
+        all.AddRange(InterfaceArt.Pieces());
         return all;
     }
 
