@@ -7,8 +7,9 @@ namespace LatticeDash.Tools.ArtGenerator;
 
 /// <summary>
 /// One image being painted: a Skia canvas over a premultiplied surface, y down, origin top-left. The file
-/// gets straight alpha, and the colour of the nearest painted pixels is bled into the transparent ones so
-/// that bilinear filtering and mipmaps at an edge never pull in black.
+/// gets straight alpha, and the colour of the nearest painted pixels is bled into every transparent one:
+/// the renderer filters and builds mipmaps on straight colour, so a transparent pixel left black would
+/// darken edges, and small particles drawn from the far mip levels would turn grey.
 /// </summary>
 public sealed class Picture : IDisposable
 {
@@ -28,7 +29,7 @@ public sealed class Picture : IDisposable
     }
 
     /// <summary>The straight-alpha RGBA bytes, top row first, transparent pixels carrying their neighbours' colour.</summary>
-    public byte[] ToRgba(int bleedPasses = 8)
+    public byte[] ToRgba(int bleedPasses = int.MaxValue)
     {
         var bytes = new byte[Width * Height * 4];
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
