@@ -6,10 +6,20 @@ using LatticeDash.Platform;
 
 namespace LatticeDash.App;
 
-/// <summary>The headless frame-loop benchmark behind --bench: one JSON object on stdout.</summary>
+/// <summary>The headless benchmarks behind --bench: each prints its figures as JSON on stdout.</summary>
 public static class Benchmark
 {
     public const int LIVE_OBJECTS = 1000;
+
+    /// <summary>What "--bench" alone runs.</summary>
+    public const string DEFAULT = "frame-loop";
+
+    /// <summary>The benchmarks by the name given after "--bench"; a new benchmark adds its line here.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<int>> Modes = new Dictionary<string, Func<int>>(StringComparer.Ordinal)
+    {
+        [DEFAULT] = Run,
+        ["render"] = RunRender,
+    };
 
     private sealed class Spinner : Component
     {

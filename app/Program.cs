@@ -14,12 +14,15 @@ public static class Program
           --screenshot FILE       render in the window, save the last frame as a PNG, exit (with --frames N, default 30)
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
           --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size)
-          --bench                 the headless frame-loop benchmark; its figures on stdout
+          --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
                                   RES "all" writes every sound under Sounds/ into the folder FILE
           --help                  this text
         """;
+
+    /// <summary>About 19 days of frames at 60 a second: more is a typing slip, not a run.</summary>
+    public const long MAX_FRAMES = 100_000_000;
 
     public static int Main(string[] args)
     {
@@ -36,8 +39,7 @@ public static class Program
             switch (arg)
             {
                 case "--bench":
-                    if (i + 1 < args.Length && args[i + 1] == "render") return Benchmark.RunRender();
-                    return Benchmark.Run();
+                    return RunBenchmark(args, i);
                 case "--export-sound":
                     if (!TryValue(args, ref i, out var sound) || !TryValue(args, ref i, out var wav)) return BadUsage($"{arg} needs a sound resource and a file.");
                     return SoundExport.Run(sound, wav);
@@ -55,8 +57,8 @@ public static class Program
                     if (!TryValue(args, ref i, out screenshot)) return BadUsage($"{arg} needs a file name.");
                     break;
                 case "--frames":
-                    if (!TryValue(args, ref i, out var n) || !long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
-                        return BadUsage($"{arg} needs a whole number of frames above 0.");
+                    if (!TryValue(args, ref i, out var n) || !long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames is <= 0 or > MAX_FRAMES)
+                        return BadUsage($"{arg} needs a whole number of frames from 1 to {MAX_FRAMES}.");
                     break;
                 case "--size":
                     if (!TryValue(args, ref i, out var size) || !TryParseSize(size, out width, out height))
@@ -79,6 +81,18 @@ public static class Program
 
         OpenDataDirectory(dataDir);
         return headless ? RunHeadless(frames) : RunWindow(frames, screenshot, width, height);
+    }
+
+    // A benchmark takes its name and nothing else, so a misspelt option never runs silently with defaults.
+    private static int RunBenchmark(string[] args, int at)
+    {
+        var named = at + 1 < args.Length && !args[at + 1].StartsWith("--", StringComparison.Ordinal);
+        var name = named ? args[at + 1] : Benchmark.DEFAULT;
+        if (!Benchmark.Modes.TryGetValue(name, out var run))
+            return BadUsage($"Unknown benchmark \"{name}\" (the benchmarks: {string.Join(", ", Benchmark.Modes.Keys)}).");
+        for (int i = 0; i < args.Length; i++)
+            if (i != at && !(named && i == at + 1)) return BadUsage($"--bench takes no other option (\"{args[i]}\").");
+        return run();
     }
 
     private static bool TryValue(string[] args, ref int i, out string value)
@@ -122,8 +136,9 @@ public static class Program
             StoredSettings.Store = new MemorySettingsStore();
             return;
         }
-        StoredSettings.Store = new FileSettingsStore(path);
+        // The log first, so that what the store finds wrong at start reaches the log file too.
         Log.OpenFile(Path.Combine(path, "lattice-dash.log"));
+        StoredSettings.Store = new FileSettingsStore(path);
     }
 
     public const string FIRST_SCENE = "Demo";

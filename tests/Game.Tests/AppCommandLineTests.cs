@@ -58,6 +58,22 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.DoesNotContain(Log.Warnings, w => !w.Contains("[AudioDevice]"));
     }
 
+    [Fact]
+    public void AStoreErrorAtStartReachesTheLogFile()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, FileSettingsStore.FILE_NAME), "{ not json");
+        var stdout = Console.Out;
+        Console.SetOut(new StringWriter());
+        try { Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "1", "--data-dir", _dir })); }
+        finally { Console.SetOut(stdout); }
+        Log.CloseFile();
+
+        var logged = File.ReadAllText(Path.Combine(_dir, "lattice-dash.log"));
+        Assert.Contains("[Error] [FileSettingsStore]", logged);
+        Assert.Contains(FileSettingsStore.FILE_NAME, logged);
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]
@@ -67,6 +83,11 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--size", "10x10")]
     [InlineData("--gallery")]
     [InlineData("--gallery", "nope")]
+    [InlineData("--headless", "--frames", "99999999999")]
+    [InlineData("--frames", "100000001")]
+    [InlineData("--bench", "--no-such-option")]
+    [InlineData("--bench", "no-such-benchmark")]
+    [InlineData("--frames", "5", "--bench")]
     public void BadOptionsExitWithUsageErrors(params string[] args)
     {
         var stderr = Console.Error;
