@@ -1,0 +1,176 @@
+using System.Numerics;
+using LatticeDash.Platform;
+
+namespace LatticeDash;
+
+/// <summary>
+/// One square of the track. Its type says on which side of its predecessor it lies and what it carries
+/// (a diamond at one of five anchors, or gas). Blocks are pooled: the controller shows, places and re-types
+/// the same 90 objects in ring order for a whole run.
+/// </summary>
+public sealed class GameBlock : Component
+{
+    public const float DIAMOND_REACH = 0.045f;
+    public const float CENTER_REACH = 0.01f;
+
+    // Pictures lower on the screen are drawn over the ones above them (the blocks have depth). Orders fall
+    // from this base as the track climbs, and stay above the map's background for any run a player can make.
+    private const int SORTING_BASE = 1_000_000;
+    private const float SORTING_PER_UNIT = 100f;
+
+    [TemplateField] private GameBranch? _branch = null;
+    [TemplateField] private int _id;
+    [TemplateField] private int _index;
+    [TemplateField] private int _countGenerate;
+    [TemplateField] private EBlockType _type = EBlockType.N;
+    [TemplateField] private SpriteRenderer[] _spriteRenderers = [];
+    [TemplateField] private SceneObject? _gas = null;
+    [TemplateField] private SceneObject? _diamond = null;
+    [TemplateField] private Collider2D? _colliderDiamond = null;
+    [TemplateField] private Transform? _positionDiamondLeftLeft = null;
+    [TemplateField] private Transform? _positionDiamondLeftRight = null;
+    [TemplateField] private Transform? _positionDiamondCenter = null;
+    [TemplateField] private Transform? _positionDiamondRightLeft = null;
+    [TemplateField] private Transform? _positionDiamondRightRight = null;
+    private bool _isActive;
+    private bool _isHasGas;
+    private bool _isHasDiamond;
+
+    private SpriteRenderer[] _sortedRenderers = [];
+    private int[] _baseOrders = [];
+
+    public GameBranch? Branch { get => _branch; set => _branch = value; }
+    public int Id { get => _id; set => _id = value; }
+    public int Index { get => _index; set => _index = value; }
+    public int CountGenerate { get => _countGenerate; set => _countGenerate = value; }
+    public bool IsTheFinal { get; set; }
+    public bool IsAutoMoveChecked { get; set; }
+    public bool IsActive => _isActive;
+
+    public Collider2D? ColliderDiamond => _colliderDiamond;
+
+    /// <summary>The diamond's own object, moved to the anchor of the type.</summary>
+    public SceneObject? Diamond => _diamond;
+
+    public SceneObject? Gas => _gas;
+
+    public EBlockType Type
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            if (IsGasType(value)) IsHasGas = true;
+            else _ClearPickUp(_gas, ref _isHasGas);
+
+            var anchor = value switch
+            {
+                EBlockType.LDL => _positionDiamondLeftLeft,
+                EBlockType.LDC or EBlockType.RDC => _positionDiamondCenter,
+                EBlockType.LDR => _positionDiamondLeftRight,
+                EBlockType.RDL => _positionDiamondRightLeft,
+                EBlockType.RDR => _positionDiamondRightRight,
+                _ => null,
+            };
+            if (anchor != null && _diamond != null) _diamond.Transform.LocalPosition = anchor.LocalPosition;
+
+            if (IsDiamondType(value)) IsHasDiamond = true;
+            else _ClearPickUp(_diamond, ref _isHasDiamond);
+        }
+    }
+
+    public bool IsHasGas
+    {
+        get => _isHasGas;
+        set => _SetPickUp(_gas, ref _isHasGas, value);
+    }
+
+    public bool IsHasDiamond
+    {
+        get => _isHasDiamond;
+        set => _SetPickUp(_diamond, ref _isHasDiamond, value);
+    }
+
+    /// <summary>A code below 20 is a left block; <see cref="EBlockType.N"/> counts as left.</summary>
+    public static bool IsLeftType(EBlockType type) => (int)type < 20;
+
+    public static bool IsSameDirection(EBlockType a, EBlockType b) => (int)a / 10 == (int)b / 10;
+
+    public static bool IsDiamondType(EBlockType type) =>
+        type is EBlockType.LDL or EBlockType.LDC or EBlockType.LDR or EBlockType.RDL or EBlockType.RDC or EBlockType.RDR;
+
+    public static bool IsGasType(EBlockType type) => type is EBlockType.LG or EBlockType.RG;
+
+    public bool IsLeft => IsLeftType(_type);
+
+    protected override void Awake()
+    {
+        _sortedRenderers = SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).ToArray();
+        _baseOrders = new int[_sortedRenderers.Length];
+        for (int i = 0; i < _sortedRenderers.Length; i++) _baseOrders[i] = _sortedRenderers[i].SortingOrder;
+    }
+
+    /// <summary>Moves the block and puts its pictures in drawing order for their new height.</summary>
+    public void SetPosition(Vector3 position)
+    {
+        Transform.Position = position;
+        var order = SORTING_BASE - (int)MathF.Round(Math.Clamp(position.Y, -1000f, 9000f) * SORTING_PER_UNIT);
+        for (int i = 0; i < _sortedRenderers.Length; i++) _sortedRenderers[i].SortingOrder = order + _baseOrders[i];
+    }
+
+    public void SetColor(Color color)
+    {
+        foreach (var renderer in _spriteRenderers)
+            if (renderer != null) renderer.Color = color;
+    }
+
+    /// <summary>Shows the block, or lets it fall away to the side away from <paramref name="mcPos"/>.</summary>
+    public void SetActive(bool isActive, Vector3 mcPos)
+    {
+        if (isActive)
+        {
+            SceneObject.SetActive(true);
+        }
+        else
+        {
+            if (SceneObject.ActiveSelf)
+            {
+                _isHasGas = false;
+                _isHasDiamond = false;
+                _diamond?.SetActive(false);
+            }
+        }
+        _gas?.SetActive(false);
+        _isActive = isActive;
+    }
+
+    /// <summary>True when <paramref name="pos"/> is less than 0.045 from the diamond.</summary>
+    public bool IsDiamondContains(Vector3 pos) =>
+        _diamond != null && _Distance2D(pos, _diamond.Transform.Position) < DIAMOND_REACH;
+
+    /// <summary>True when <paramref name="pos"/> is less than 0.01 from the block's centre.</summary>
+    public bool IsContains(Vector3 pos) => _Distance2D(pos, Transform.Position) < CENTER_REACH;
+
+    public void Show()
+    {
+        SceneObject.SetActive(true);
+        _diamond?.SetActive(false);
+    }
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    private static void _SetPickUp(SceneObject? pickUp, ref bool flag, bool value)
+    {
+        flag = value;
+        if (value) pickUp?.SetActive(true);
+        else pickUp?.SetActive(false);
+    }
+
+    private static void _ClearPickUp(SceneObject? pickUp, ref bool flag)
+    {
+        flag = false;
+        pickUp?.SetActive(false);
+    }
+
+    private static float _Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using LatticeDash.Platform;
+
+namespace LatticeDash;
+
+/// <summary>The physics step of a run: speed, boost, automatic steering, the head ray, pick-ups, new
+/// blocks, death and the last block.</summary>
+public sealed partial class GameController
+{
+    /// <summary>The speed of the last physics step, world units per second along each axis.</summary>
+    public float McSpeed { get; private set; }
+
+    protected override void FixedUpdate() => _Step(Time.DeltaTime);
+
+    private void _Step(float dt)
+    {
+        if (!_isMcLive || !_isMcRunning || _isMcPaused || _mc == null || _mcCurBlock == null) return;
+
+        // While boosting the character turns by itself, once per block, toward the next block.
+        var blockPos = _mcCurBlock.Transform.Position;
+        if (_mcBlockBoostCount > 0 && !_mcCurBlock.IsAutoMoveChecked && _mc.Center.Y > blockPos.Y)
+        {
+            _mc.IsMoveLeft = _IsLeftBlockOccupied(blockPos);
+            _mcCurBlock.IsAutoMoveChecked = true;
+        }
+
+        var v = _Speed();
+        McSpeed = v;
+        var center = _mc.Center;
+        center.X += (_mc.IsMoveLeft ? -v : v) * dt;
+        center.Y += v * dt;
+        _mc.Center = center;
+
+        var head = _mc.Head;
+        _raycastHit = Physics2D.Raycast(new Vector2(head.X, head.Y), Vector2.UnitY, RAY_LENGTH, RAY_MASK);
+        var isOffTrack = !_raycastHit || _raycastHit.Collider!.Layer == LAYER_TRACK_BACK;
+        if (isOffTrack && _Distance2D(center, blockPos) >= DEATH_DISTANCE)
+        {
+            _Die();
+            return;
+        }
+
+        _CheckDiamond();
+        if (!_raycastHit) return;
+
+        var met = _raycastHit.Collider!.GetComponent<GameBlock>();
+        // Ids number blocks only within their branch, so a block of the next branch can carry the current
+        // block's number: the block itself tells whether it is new.
+        if (met == null || met == _mcCurBlock)
+        {
+            _Generate();
+        }
+        else
+        {
+            _mcBlockPassedCount++;
+            if (_mcBlockBoostCount >= 1)
+            {
+                if (_mcBlockBoostCount == 4)
+                {
+                    _mcBoostBlockDecrease = 1f;
+                    _mcBlockBoostCount = 3;
+                }
+                else
+                {
+                    _mcBlockBoostCount--;
+                    if (_mcBlockBoostCount == 0) _StopAllSfx();
+                }
+            }
+            OnReachNewBlock?.Invoke();
+            var old = _mcCurBlock;
+            if (_mode == EGameMode.Endless) _SwitchBranch(old, met);
+            _DestroyBelowBlocks(old);
+            _mcCurBlock = met;
+            met.CountGenerate = 0;
+            met.IsAutoMoveChecked = false;
+        }
+
+        _CheckDiamond();
+
+        if (_mcCurBlock.IsTheFinal && _mc.Head.Y >= _mcCurBlock.Transform.Position.Y)
+        {
+            _isMcRunning = false;
+            _isMcReachTheLastBlock = true;
+            _ShowMcHit();
+            OnReachTheLastBlock?.Invoke();
+        }
+    }
+
+    private float _Speed()
+    {
+        float v;
+        if (_mcBlockBoostCount <= 0)
+        {
+            v = _mcMoveSpeed + _mcMoveOffsetSpeed * _mcBlockPassedCount;
+            if (_mcBoostBlockDecrease > 0f)
+            {
+                _mcBoostBlockDecrease = _mcBoostBlockDecrease - 2f > 3f ? _mcBoostBlockDecrease - 2f : 0f;
+                v = v * (100f - _mcBoostBlockDecrease) / 100f;
+            }
+        }
+        else
+        {
+            v = _mcBoostSpeed;
+            if (_mcBoostBlockDecrease > 0f)
+            {
+                v = (100f - _mcBoostBlockDecrease) * _mcBoostSpeed / 100f;
+                _mcBoostBlockDecrease = MathF.Min(_mcBoostBlockDecrease + 1.5f, 75f);
+            }
+        }
+        return MathF.Min(v, _mcMoveMaxSpeed);
+    }
+
+    private void _CheckDiamond()
+    {
+        if (_mcCurBlock != null && _mc != null && _mcCurBlock.IsHasDiamond && _mcCurBlock.IsDiamondContains(_mc.Center))
+        {
+            _mcCurBlock.IsHasDiamond = false;
+            OnEarnDiamond?.Invoke();
+        }
+    }
+
+    private void _Die()
+    {
+        if (_mcBlockBoostCount == 0) _StopAllSfx();
+        _mcBlockPassedCount = 0;
+        _mcBlockBoostCount = 0;
+        _isMcLive = false;
+        _isMcRunning = false;
+        _isMcPaused = false;
+        _ShowMcHit();
+        OnDie?.Invoke();
+    }
+
+    private static void _StopAllSfx()
+    {
+    }
+
+    private static float _Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+}

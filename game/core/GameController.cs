@@ -1,0 +1,394 @@
+using System.Numerics;
+using LatticeDash.Platform;
+
+namespace LatticeDash;
+
+/// <summary>
+/// Owns a run: its configuration, the pool of blocks, the track and the character. This file holds the
+/// fields, the set-up of a run and the commands; the track generation and the physics step have their own
+/// files.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public const int POOL_SIZE = 90;
+    public const int CAMPAIGN_LOOK_AHEAD = 20;
+    public const int LAYER_MC = 8;
+    public const int LAYER_BLOCK = 9;
+    public const int LAYER_TRACK_BACK = 10;
+    public const float RAY_LENGTH = 1f;
+    public const float DEATH_DISTANCE = 0.05f;
+    public const string BLUEPRINT_FOLDER = "Blueprints/Effects/";
+    public const string SOUND_FOLDER = "Sounds/";
+    public const string SFX_BOOST = "Sounds/sfx_boost";
+
+    private static readonly int RAY_MASK = Physics2D.LayerBit(LAYER_BLOCK) | Physics2D.LayerBit(LAYER_TRACK_BACK);
+
+    // Blocks are drawn in this colour when a map's colour text cannot be read: plainly visible on every map.
+    private static readonly Color FALLBACK_BLOCK_COLOR = new(0.85f, 0.87f, 0.92f);
+
+    private int _diamondGoldRate;
+    private int _blockGoldRate;
+    [TemplateField] private SceneObject? _blueprintBlock = null;
+    [TemplateField] private SceneObject? _blocksParent = null;
+    [TemplateField] private float _blockPadding = 0.1125f;
+    [TemplateField] private float _blockDestroyPadding = 0.3f;
+    [TemplateField] private bool _isBlockDisappear;
+    private Color _blockColor = Color.White;
+    private EBlockType[] _blockTypes = [];
+    private GameBlock[]? _blocks;
+    private int _blockIndex;
+    private int[] _branch4x4Rates = new int[DataManager.BAND_COUNT];
+    private int[] _branch3x3Rates = new int[DataManager.BAND_COUNT];
+    private int[] _branchSquareDiamondRates = new int[DataManager.BAND_COUNT];
+    private int[] _branchSingleRates = new int[DataManager.BAND_COUNT];
+    private int[] _branchSingleLengths = new int[DataManager.BAND_COUNT];
+    private int[] _branchSingleZigZagRates = new int[DataManager.BAND_COUNT];
+    private int[] _branchSingleDiamondRates = new int[DataManager.BAND_COUNT];
+    private int[] _branchDualLengths = new int[DataManager.BAND_COUNT];
+    private int[] _branchDualStraight2s = new int[DataManager.BAND_COUNT];
+    private int[] _branchDualStraight3s = new int[DataManager.BAND_COUNT];
+    private int[] _branchDualStraight4s = new int[DataManager.BAND_COUNT];
+    private int[] _branchDualDiamondRates = new int[DataManager.BAND_COUNT];
+    private GameBranch? _branch;
+    private int _branchCount;
+    [TemplateField] private SceneObject? _mapParent = null;
+    private SceneObject? _mapFx;
+    [TemplateField] private GameMc? _mc = null;
+    [TemplateField] private SceneObject? _mcFxParent = null;
+    private SceneObject? _mcFx;
+    private SceneObject? _mcFxHit;
+    private SceneObject? _mcFxTrail;
+    [TemplateField] private float _mcMoveSpeed = 0.3f;
+    [TemplateField] private float _mcMoveOffsetSpeed = 0.001f;
+    [TemplateField] private float _mcMoveMaxSpeed = 0.5f;
+    [TemplateField] private float _mcBoostSpeed = 0.8f;
+    [TemplateField] private int _mcBoostBlock = 10;
+    [TemplateField] private float _mcBoostBlockDecrease;
+    [TemplateField] private int _mcBoostCost = 5;
+    private GameBlock? _mcCurBlock;
+    private int _mcBlockPassedCount;
+    private int _mcBlockBoostCount;
+    private bool _isMcFirstLive;
+    private bool _isMcJustRevived;
+    private bool _isMcLive;
+    private bool _isMcRunning;
+    private bool _isMcPaused;
+    private bool _isMcReachTheLastBlock;
+    [TemplateField] private Camera? _camera = null;
+    [TemplateField] private float _cameraSize = 0.9f;
+    private EGameMode _mode;
+
+    public Action? OnReachNewBlock;
+    public Action? OnReachTheLastBlock;
+    public Action? OnEarnGas;
+    public Action? OnEarnDiamond;
+    public Action? OnDie;
+
+    private RaycastHit2D _raycastHit;
+    private Map? _mapConfig;
+    private Mc? _mcConfig;
+    private string? _bgm;
+
+    public bool IsMcFirstLive => _isMcFirstLive;
+    public bool IsMcLive => _isMcLive;
+    public bool IsMcRunning => _isMcRunning;
+    public bool IsMcPaused => _isMcPaused;
+    public bool IsMcReachTheLastBlock => _isMcReachTheLastBlock;
+    public int McBoostCost => _mcBoostCost;
+    public int DiamondGoldRate => _diamondGoldRate;
+    public int BlockGoldRate => _blockGoldRate;
+
+    /// <summary>For the autopilot, the quick-play line and tests: what a player sees of the run.</summary>
+    public GameMc? Mc => _mc;
+    public GameBlock? McCurBlock => _mcCurBlock;
+    public int McBlockPassedCount => _mcBlockPassedCount;
+    public int McBlockBoostCount => _mcBlockBoostCount;
+    public float BlockPadding => _blockPadding;
+    public EGameMode Mode => _mode;
+    public GameBranch? GeneratorBranch => _branch;
+    public IReadOnlyList<GameBlock> PooledBlocks => _blocks ?? [];
+    public Color BlockColor => _blockColor;
+    public RaycastHit2D LastRaycastHit => _raycastHit;
+    public SceneObject? McFx => _mcFx;
+    public SceneObject? McFxHit => _mcFxHit;
+    public SceneObject? McFxTrail => _mcFxTrail;
+    public SceneObject? MapFx => _mapFx;
+    public string? Bgm => _bgm;
+
+    /// <summary>Raised with each branch the generator starts, so a report can count them by type and band.</summary>
+    public Action<GameBranch, int>? OnBranchChosen;
+
+    /// <summary>Reads the configuration of the coming run.</summary>
+    public void LoadConfig()
+    {
+        var data = DataManager.Instance;
+        _mode = data.GameMode;
+        if (_mode == EGameMode.Endless)
+        {
+            _isBlockDisappear = true;
+            data.GetEndlessConfig(out _cameraSize, out _diamondGoldRate, out _blockGoldRate, out _mcMoveSpeed, out _mcMoveOffsetSpeed, out _mcMoveMaxSpeed,
+                out _branch4x4Rates, out _branch3x3Rates, out _branchSquareDiamondRates, out _branchSingleRates, out _branchSingleLengths, out _branchSingleZigZagRates,
+                out _branchSingleDiamondRates, out _branchDualLengths, out _branchDualStraight2s, out _branchDualStraight3s, out _branchDualStraight4s, out _branchDualDiamondRates);
+        }
+        else
+        {
+            _mcMoveOffsetSpeed = 0f;
+            _mcMoveMaxSpeed = 999f;
+            data.GetCampaignConfig(out _cameraSize, out _diamondGoldRate, out _blockGoldRate, out _mcMoveSpeed, out _mcBoostSpeed, out _mcBoostCost, out _mcBoostBlock,
+                out _isBlockDisappear, out _blockTypes, out _);
+        }
+        _mapConfig = data.Maps[data.MapId - 1];
+        _blockColor = _ReadBlockColor(_mapConfig);
+        _mcConfig = data.Mc;
+        _PlayMapMusic(_mapConfig);
+    }
+
+    /// <summary>Builds the run's visuals, resets the pool and lays the opening track; the character stands
+    /// on the first block, alive and not running.</summary>
+    public void Initialize()
+    {
+        _DestroyVisuals();
+        _mcCurBlock = null;
+
+        if (_mapConfig != null)
+        {
+            _mapFx = _CreateFx(_mapConfig.Blueprint, _mapParent);
+            _mapFx?.SetActive(true);
+        }
+        if (_mapParent != null) _mapParent.Transform.LocalScale = new Vector3(_cameraSize / 0.9f, _cameraSize / 0.9f, 1f);
+
+        if (_mcConfig != null)
+        {
+            _mcFx = _CreateFx(_mcConfig.Blueprint, _mcFxParent);
+            _mcFxHit = _CreateFx(_mcConfig.BlueprintHit, _mcFxParent);
+            if (!string.IsNullOrEmpty(_mcConfig.BlueprintTrail)) _mcFxTrail = _CreateFx(_mcConfig.BlueprintTrail, _mcFxParent);
+            _mcFx?.SetActive(true);
+            _mcFxHit?.SetActive(false);
+            _mcFxTrail?.SetActive(false);
+        }
+
+        _CreatePool();
+        if (_blocks != null)
+        {
+            foreach (var block in _blocks)
+            {
+                block.SetPosition(new Vector3(0f, -999f, 0f));
+                block.SceneObject.SetActive(false);
+                block.SetColor(_blockColor);
+                block.SetActive(false, Vector3.Zero);
+            }
+        }
+        _blockIndex = 0;
+        _branchCount = 0;
+        _branch = null;
+        if (_camera != null) _camera.OrthographicSize = _cameraSize;
+
+        if (_blocks != null)
+        {
+            if (_mode == EGameMode.Endless) _LayEndlessOpening();
+            else _LayCampaignOpening();
+        }
+
+        _isMcFirstLive = true;
+        _isMcJustRevived = false;
+        _isMcLive = true;
+        _isMcRunning = false;
+        _isMcPaused = false;
+        _isMcReachTheLastBlock = false;
+        _mcBlockPassedCount = 0;
+        _mcBlockBoostCount = 0;
+        _mcBoostBlockDecrease = 0f;
+
+        _mcCurBlock = _blocks?[0];
+        if (_mcCurBlock != null)
+        {
+            _mcCurBlock.IsAutoMoveChecked = false;
+            // A block keeps its count from the run before; the run starts with a fresh budget.
+            _mcCurBlock.CountGenerate = 0;
+        }
+        if (_mc != null)
+        {
+            var start = _mcCurBlock != null && _mcCurBlock.IsActive ? _mcCurBlock.Transform.Position : _BlocksOrigin();
+            _mc.Center = start;
+            _mc.IsMoveLeft = false;
+        }
+    }
+
+    /// <summary>The first press of a run, or the press after a revive.</summary>
+    public void Run()
+    {
+        if (!_isMcFirstLive && _isMcJustRevived)
+        {
+            _isMcRunning = true;
+            Action();
+            return;
+        }
+        _ShowMcAlive();
+        if (_mc != null) _mc.IsMoveLeft = _blocks != null && _blocks[1].IsLeft;
+        _mcBoostBlockDecrease = 0f;
+        _mcBlockPassedCount = 0;
+        _mcBlockBoostCount = 0;
+        _isMcFirstLive = true;
+        _isMcJustRevived = false;
+        _isMcLive = true;
+        _isMcRunning = true;
+        _isMcPaused = false;
+        _isMcReachTheLastBlock = false;
+    }
+
+    /// <summary>A press while running: collects the gas of the block stood on, else turns (not while a boost
+    /// has more than one block left).</summary>
+    public void Action()
+    {
+        if (_mcCurBlock != null && _mcCurBlock.IsHasGas)
+        {
+            _mcCurBlock.IsHasGas = false;
+            OnEarnGas?.Invoke();
+            return;
+        }
+        if (_mcBlockBoostCount <= 1 && _mc != null) _mc.IsMoveLeft = !_mc.IsMoveLeft;
+    }
+
+    /// <summary>Starts a boost; whoever calls it has paid the gas.</summary>
+    public void Boost()
+    {
+        _PlaySfx(SFX_BOOST);
+        _mcBlockBoostCount = _mcBoostBlock;
+        _mcBoostBlockDecrease = 0f;
+    }
+
+    /// <summary>The second chance: back on the current block, waiting for the press that resumes.</summary>
+    public void Revive()
+    {
+        if (_mcCurBlock != null) _mcCurBlock.IsHasGas = false;
+        _ShowMcAlive();
+        if (_mc != null && _mcCurBlock != null) _mc.Center = _mcCurBlock.Transform.Position;
+        _mcBoostBlockDecrease = 0f;
+        _mcBlockBoostCount = 0;
+        _isMcFirstLive = false;
+        _isMcJustRevived = true;
+        _isMcLive = true;
+        _isMcRunning = false;
+        _isMcPaused = false;
+    }
+
+    public void Pause() => _isMcPaused = true;
+
+    public void Resume() => _isMcPaused = false;
+
+    private void _ShowMcAlive()
+    {
+        _mcFx?.SetActive(true);
+        _mcFxHit?.SetActive(false);
+        _mcFxTrail?.SetActive(true);
+    }
+
+    private void _ShowMcHit()
+    {
+        _mcFx?.SetActive(false);
+        _mcFxHit?.SetActive(true);
+        _mcFxTrail?.SetActive(false);
+    }
+
+    private void _DestroyVisuals()
+    {
+        if (_mapFx != null)
+        {
+            _mapFx.DestroyImmediate();
+            _mapFx = null;
+        }
+        if (_mcFx != null || _mcFxHit != null || _mcFxTrail != null)
+        {
+            _mcFx?.DestroyImmediate();
+            _mcFxHit?.DestroyImmediate();
+            _mcFxTrail?.DestroyImmediate();
+            _mcFx = _mcFxHit = _mcFxTrail = null;
+        }
+    }
+
+    private void _CreatePool()
+    {
+        if (_blocks != null) return;
+        if (_blueprintBlock == null)
+        {
+            Log.Error("[GameController] Initialize(): No block template is set; the track cannot be laid.");
+            return;
+        }
+        var blocks = new GameBlock[POOL_SIZE];
+        for (int i = 0; i < POOL_SIZE; i++)
+        {
+            var o = Templates.Instantiate(_blueprintBlock, _blocksParent);
+            o.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var block = o.GetComponent<GameBlock>();
+            if (block == null)
+            {
+                Log.Error("[GameController] Initialize(): The block template has no GameBlock component; the track cannot be laid.");
+                o.DestroyImmediate();
+                foreach (var made in blocks) made?.SceneObject.DestroyImmediate();
+                return;
+            }
+            blocks[i] = block;
+        }
+        _blocks = blocks;
+    }
+
+    private SceneObject? _CreateFx(string name, SceneObject? parent)
+    {
+        var prototype = _LoadBlueprint(BLUEPRINT_FOLDER + name);
+        if (prototype == null) return null;
+        var o = Templates.Instantiate(prototype, parent);
+        o.Transform.LocalPosition = Vector3.Zero;
+        return o;
+    }
+
+    private static SceneObject? _LoadBlueprint(string path)
+    {
+        var prototype = Resources.Load<SceneObject>(path);
+        if (prototype == null) Log.Error($"[GameController] Initialize(): Could not find the template \"{path}\".");
+        return prototype;
+    }
+
+    private void _PlayMapMusic(Map map)
+    {
+        if (_bgm != null && _bgm == map.BGM) return;
+        _bgm = map.BGM;
+    }
+
+    private static void _PlaySfx(string path)
+    {
+        _ = path;
+    }
+
+    private Vector3 _BlocksOrigin() => new(0f, 0f, _blocksParent?.Transform.Position.Z ?? 0f);
+
+    /// <summary>One of the map's three colours, or a visible default (logged) when its text is not a colour.</summary>
+    private Color _ReadBlockColor(Map map)
+    {
+        var colors = map.BlockColors;
+        var text = colors.Length > 0 ? colors[SharedRandom.Range(0, colors.Length)] : "";
+        if (TryParseColor(text, out var color)) return color;
+        Log.Error($"[GameController] LoadConfig(): The block colour \"{text}\" of map {map.Id} is not a colour (3, 4, 6 or 8 hexadecimal digits); the blocks are drawn in {FALLBACK_BLOCK_COLOR.ToHex()}.");
+        return FALLBACK_BLOCK_COLOR;
+    }
+
+    /// <summary>Hexadecimal colour text without the "#": RGB, RGBA, RRGGBB or RRGGBBAA.</summary>
+    public static bool TryParseColor(string? text, out Color color)
+    {
+        color = Color.White;
+        if (text == null) return false;
+        var s = text.Trim();
+        if (s.Length is not (3 or 4 or 6 or 8)) return false;
+        foreach (var ch in s)
+            if (!Uri.IsHexDigit(ch)) return false;
+        if (s.Length <= 4)
+        {
+            var doubled = new char[s.Length * 2];
+            for (int i = 0; i < s.Length; i++) doubled[2 * i] = doubled[2 * i + 1] = s[i];
+            s = new string(doubled);
+        }
+        var value = Convert.ToUInt32(s, 16);
+        if (s.Length == 6) value = (value << 8) | 0xFF;
+        color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
+    }
+}
