@@ -12,6 +12,11 @@ public sealed class GameBlock : Component
 {
     public const float DIAMOND_REACH = 0.045f;
     public const float CENTER_REACH = 0.01f;
+    public const string STATE_IDLE = "Idle";
+    public const string STATE_HIDE_LEFT = "Hide_Left";
+    public const string STATE_HIDE_RIGHT = "Hide_Right";
+    public const string STATE_HIDE = "Hide";
+    public const string STATE_DEFAULT = "Default";
 
     // Pictures lower on the screen are drawn over the ones above them (the blocks have depth). Orders fall
     // from this base as the track climbs, and stay above the map's background for any run a player can make.
@@ -24,6 +29,11 @@ public sealed class GameBlock : Component
     [TemplateField] private int _countGenerate;
     [TemplateField] private EBlockType _type = EBlockType.N;
     [TemplateField] private SpriteRenderer[] _spriteRenderers = [];
+    [TemplateField] private Animator? _animator = null;
+    [TemplateField] private Animator? _animatorGas = null;
+    [TemplateField] private Animator? _animatorDiamond = null;
+    // The pick-ups' holders: shown and hidden as a whole; the diamond's is the one moved to an anchor, so its
+    // animator can bob and pop it about that place.
     [TemplateField] private SceneObject? _gas = null;
     [TemplateField] private SceneObject? _diamond = null;
     [TemplateField] private Collider2D? _colliderDiamond = null;
@@ -54,6 +64,10 @@ public sealed class GameBlock : Component
 
     public SceneObject? Gas => _gas;
 
+    public Animator? BlockAnimator => _animator;
+    public Animator? GasAnimator => _animatorGas;
+    public Animator? DiamondAnimator => _animatorDiamond;
+
     public EBlockType Type
     {
         get => _type;
@@ -61,7 +75,7 @@ public sealed class GameBlock : Component
         {
             _type = value;
             if (IsGasType(value)) IsHasGas = true;
-            else _ClearPickUp(_gas, ref _isHasGas);
+            else _ClearPickUp(_animatorGas, ref _isHasGas);
 
             var anchor = value switch
             {
@@ -75,20 +89,20 @@ public sealed class GameBlock : Component
             if (anchor != null && _diamond != null) _diamond.Transform.LocalPosition = anchor.LocalPosition;
 
             if (IsDiamondType(value)) IsHasDiamond = true;
-            else _ClearPickUp(_diamond, ref _isHasDiamond);
+            else _ClearPickUp(_animatorDiamond, ref _isHasDiamond);
         }
     }
 
     public bool IsHasGas
     {
         get => _isHasGas;
-        set => _SetPickUp(_gas, ref _isHasGas, value);
+        set => _SetPickUp(_gas, _animatorGas, ref _isHasGas, value);
     }
 
     public bool IsHasDiamond
     {
         get => _isHasDiamond;
-        set => _SetPickUp(_diamond, ref _isHasDiamond, value);
+        set => _SetPickUp(_diamond, _animatorDiamond, ref _isHasDiamond, value);
     }
 
     /// <summary>A code below 20 is a left block; <see cref="EBlockType.N"/> counts as left.</summary>
@@ -130,11 +144,13 @@ public sealed class GameBlock : Component
         if (isActive)
         {
             SceneObject.SetActive(true);
+            _animator?.Play(STATE_IDLE, restart: true);
         }
         else
         {
             if (SceneObject.ActiveSelf)
             {
+                _animator?.Play(mcPos.X < Transform.Position.X ? STATE_HIDE_LEFT : STATE_HIDE_RIGHT, restart: true);
                 _isHasGas = false;
                 _isHasDiamond = false;
                 _diamond?.SetActive(false);
@@ -159,17 +175,17 @@ public sealed class GameBlock : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
-    private static void _SetPickUp(SceneObject? pickUp, ref bool flag, bool value)
+    private static void _SetPickUp(SceneObject? holder, Animator? animator, ref bool flag, bool value)
     {
         flag = value;
-        if (value) pickUp?.SetActive(true);
-        else pickUp?.SetActive(false);
+        if (value) holder?.SetActive(true);
+        animator?.Play(value ? STATE_IDLE : STATE_HIDE, restart: true);
     }
 
-    private static void _ClearPickUp(SceneObject? pickUp, ref bool flag)
+    private static void _ClearPickUp(Animator? animator, ref bool flag)
     {
         flag = false;
-        pickUp?.SetActive(false);
+        animator?.Play(STATE_DEFAULT, restart: true);
     }
 
     private static float _Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LatticeDash.Platform;
+using MyClasses;
 
 namespace LatticeDash;
 
@@ -131,9 +132,7 @@ public sealed partial class GameController
         OnDie?.Invoke();
     }
 
-    private static void _StopAllSfx()
-    {
-    }
+    private static void _StopAllSfx() => MySoundManager.Instance.StopAllSFXs();
 
     private static float _Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 }

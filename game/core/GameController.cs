@@ -1,5 +1,6 @@
 using System.Numerics;
 using LatticeDash.Platform;
+using MyClasses;
 
 namespace LatticeDash;
 
@@ -341,23 +342,17 @@ public sealed partial class GameController : Component
         return o;
     }
 
-    private static SceneObject? _LoadBlueprint(string path)
-    {
-        var prototype = Resources.Load<SceneObject>(path);
-        if (prototype == null) Log.Error($"[GameController] Initialize(): Could not find the template \"{path}\".");
-        return prototype;
-    }
+    // The resource manager logs a template it cannot find; the run goes on without that visual.
+    private static SceneObject? _LoadBlueprint(string path) => MyResourceManager.LoadBlueprint(path);
 
     private void _PlayMapMusic(Map map)
     {
         if (_bgm != null && _bgm == map.BGM) return;
         _bgm = map.BGM;
+        MySoundManager.Instance.PlayBGM(SOUND_FOLDER + map.BGM, true, 0.5f, 0f);
     }
 
-    private static void _PlaySfx(string path)
-    {
-        _ = path;
-    }
+    private static void _PlaySfx(string path) => MySoundManager.Instance.PlaySFX(path, 1f, 0f);
 
     private Vector3 _BlocksOrigin() => new(0f, 0f, _blocksParent?.Transform.Position.Z ?? 0f);
 
