@@ -18,6 +18,14 @@ public static class Program
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
                                   RES "all" writes every sound under Sounds/ into the folder FILE
+          --play endless|campaign:N   start a run at once: space or click runs and turns, Z boosts, Escape quits
+          --autopilot [B]         with --play: the autopilot plays (for B blocks, then lets go; 0 or none: always)
+          --map N, --mc N         with --play: play on map N (1 to 7) as character N (1 to 8)
+          --headless --autoplay endless|campaign:N --seed S [--blocks B] [--frames F]
+                                  the autopilot plays headless; one JSON report on stdout
+          --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
+          --seed S                the seed of the run's random draws (--play: the clock's when left out)
+          --quality N             the engine quality level: 0 smooth (60 physics steps a second), 1 light (50)
           --help                  this text
         """;
 
@@ -32,6 +40,10 @@ public static class Program
         int width = 540, height = 960;
         bool sized = false;
         _firstScene = FIRST_SCENE;
+        RunTarget? play = null, autoplay = null;
+        long? seed = null;
+        int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
+        bool verifyLevels = false;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -70,9 +82,57 @@ public static class Program
                         return BadUsage($"{arg} needs a gallery name: {Galleries.NAMES}.");
                     _firstScene = galleryScene;
                     break;
+                case "--play":
+                case "--autoplay":
+                {
+                    if (!TryValue(args, ref i, out var text)) return BadUsage($"{arg} needs endless or campaign:N.");
+                    if (!RunTarget.TryParse(text, out var parsed, out var problem)) return BadUsage($"{arg}: {problem}");
+                    if (arg == "--play") play = parsed;
+                    else autoplay = parsed;
+                    break;
+                }
+                case "--autopilot":
+                    autopilotBlocks = 0;
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out autopilotBlocks))
+                            return BadUsage($"{arg} takes a whole number of blocks.");
+                    }
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seedText) || !long.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                        return BadUsage($"{arg} needs a whole number.");
+                    seed = s;
+                    break;
+                case "--blocks":
+                    if (!TryValue(args, ref i, out var b) || !int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out blocks) || blocks <= 0)
+                        return BadUsage($"{arg} needs a whole number of blocks above 0.");
+                    break;
+                case "--map":
+                    if (!TryValue(args, ref i, out var m) || !int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out mapId) || mapId is < 1 or > DataManager.MAP_COUNT)
+                        return BadUsage($"{arg} needs a map from 1 to {DataManager.MAP_COUNT}.");
+                    break;
+                case "--mc":
+                    if (!TryValue(args, ref i, out var c) || !int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out mcId) || mcId is < 1 or > DataManager.MC_COUNT)
+                        return BadUsage($"{arg} needs a character from 1 to {DataManager.MC_COUNT}.");
+                    break;
+                case "--quality":
+                    if (!TryValue(args, ref i, out var q) || !int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level >= QualitySettings.Names.Count)
+                        return BadUsage($"{arg} needs a quality level from 0 to {QualitySettings.Names.Count - 1}.");
+                    QualitySettings.Level = level;
+                    break;
+                case "--verify-levels":
+                    verifyLevels = true;
+                    break;
                 default:
                     return BadUsage($"Unknown option \"{arg}\".");
             }
+        }
+        if (verifyLevels) return LevelVerifier.Command();
+        if (autoplay is { } auto)
+        {
+            if (!headless) return BadUsage("--autoplay runs headless; add --headless.");
+            return Autoplay.Command(auto, seed ?? 0, blocks, frames);
         }
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
@@ -80,7 +140,18 @@ public static class Program
         if (_firstScene != FIRST_SCENE && !sized) (width, height) = Galleries.WINDOW_SIZE;
 
         OpenDataDirectory(dataDir);
-        return headless ? RunHeadless(frames) : RunWindow(frames, screenshot, width, height);
+        if (play is { } target)
+        {
+            if (!target.TrySelect(out var problem))
+            {
+                Console.Error.WriteLine($"lattice-dash: --play: {problem}");
+                return 2;
+            }
+            if (mapId > 0) DataManager.Instance.MapId = mapId;
+            if (mcId > 0) DataManager.Instance.McId = mcId;
+            SharedRandom.Seed(seed ?? Environment.TickCount64);
+        }
+        return headless ? RunHeadless(frames) : RunWindow(frames, screenshot, width, height, play != null, autopilotBlocks);
     }
 
     // A benchmark takes its name and nothing else, so a misspelt option never runs silently with defaults.
@@ -153,6 +224,20 @@ public static class Program
         WorldScenes.Load(_firstScene);
     }
 
+    private static void BootQuickPlay(WindowHost window, int autopilotBlocks)
+    {
+        var play = GameWorld.BootQuickPlay(withHud: true);
+        if (play == null) return;
+        play.OnQuit = window.RequestClose;
+        if (autopilotBlocks < 0) return;
+        var keys = new ScriptedKeys(Engine.InputSource);
+        Engine.InputSource = keys;
+        var pilot = play.SceneObject.AddComponent<Autopilot>();
+        pilot.Controller = play.Controller;
+        pilot.StopAfterBlocks = autopilotBlocks;
+        pilot.PressControl = () => keys.Press(Key.Space);
+    }
+
     private static int RunHeadless(long frames)
     {
         var host = new HeadlessHost();
@@ -165,7 +250,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(long frames, string? screenshot, int width, int height)
+    private static int RunWindow(long frames, string? screenshot, int width, int height, bool quickPlay = false, int autopilotBlocks = -1)
     {
         if (!WindowHost.DisplayAvailable)
         {
@@ -185,7 +270,8 @@ public static class Program
         }
         using (window)
         {
-            Boot();
+            if (quickPlay) BootQuickPlay(window, autopilotBlocks);
+            else Boot();
             window.Run(frames);
             if (screenshot == null) return 0;
             if (!ScreenCapture.Capture(Path.GetFullPath(screenshot))) return 1;

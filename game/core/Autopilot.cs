@@ -24,6 +24,10 @@ public sealed class Autopilot : Component
     /// <summary>Presses the control button (space) through the input path a player uses.</summary>
     public Action? PressControl { get; set; }
 
+    /// <summary>After this many blocks reached in a run the autopilot lets go (0: never), so a run can be
+    /// watched to its death.</summary>
+    public int StopAfterBlocks { get; set; }
+
     /// <summary>Presses made so far.</summary>
     public int Presses { get; private set; }
 
@@ -41,13 +45,18 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         var c = Controller;
-        if (c == null || c.Mc == null || PressControl == null) return;
+        if (c == null || c.Mc == null || PressControl == null || _isLetGo) return;
         if (Time.FrameCount - _lastPressFrame < PRESS_GAP_FRAMES) return;
         if (!c.IsMcRunning)
         {
             // Ready, dead or finished: the control button starts (or restarts) the run.
             _Press();
             _block = null;
+            return;
+        }
+        if (StopAfterBlocks > 0 && c.McBlockPassedCount >= StopAfterBlocks)
+        {
+            _isLetGo = true;
             return;
         }
         var block = c.McCurBlock;
@@ -92,6 +101,7 @@ public sealed class Autopilot : Component
     }
 
     private bool _wantLeft;
+    private bool _isLetGo;
 
     private void _Press()
     {

@@ -23,11 +23,11 @@ public sealed class GameBlock : Component
     private const int SORTING_BASE = 1_000_000;
     private const float SORTING_PER_UNIT = 100f;
 
-    [TemplateField] private GameBranch? _branch = null;
-    [TemplateField] private int _id;
-    [TemplateField] private int _index;
-    [TemplateField] private int _countGenerate;
-    [TemplateField] private EBlockType _type = EBlockType.N;
+    private GameBranch? _branch;
+    private int _id;
+    private int _index;
+    private int _countGenerate;
+    private EBlockType _type = EBlockType.N;
     [TemplateField] private SpriteRenderer[] _spriteRenderers = [];
     [TemplateField] private Animator? _animator = null;
     [TemplateField] private Animator? _animatorGas = null;
@@ -49,12 +49,12 @@ public sealed class GameBlock : Component
     private SpriteRenderer[] _sortedRenderers = [];
     private int[] _baseOrders = [];
 
-    public GameBranch? Branch { get => _branch; set => _branch = value; }
-    public int Id { get => _id; set => _id = value; }
-    public int Index { get => _index; set => _index = value; }
-    public int CountGenerate { get => _countGenerate; set => _countGenerate = value; }
-    public bool IsTheFinal { get; set; }
-    public bool IsAutoMoveChecked { get; set; }
+    [TemplateIgnore] public GameBranch? Branch { get => _branch; set => _branch = value; }
+    [TemplateIgnore] public int Id { get => _id; set => _id = value; }
+    [TemplateIgnore] public int Index { get => _index; set => _index = value; }
+    [TemplateIgnore] public int CountGenerate { get => _countGenerate; set => _countGenerate = value; }
+    [TemplateIgnore] public bool IsTheFinal { get; set; }
+    [TemplateIgnore] public bool IsAutoMoveChecked { get; set; }
     public bool IsActive => _isActive;
 
     public Collider2D? ColliderDiamond => _colliderDiamond;
@@ -68,7 +68,7 @@ public sealed class GameBlock : Component
     public Animator? GasAnimator => _animatorGas;
     public Animator? DiamondAnimator => _animatorDiamond;
 
-    public EBlockType Type
+    [TemplateIgnore] public EBlockType Type
     {
         get => _type;
         set
@@ -93,13 +93,13 @@ public sealed class GameBlock : Component
         }
     }
 
-    public bool IsHasGas
+    [TemplateIgnore] public bool IsHasGas
     {
         get => _isHasGas;
         set => _SetPickUp(_gas, _animatorGas, ref _isHasGas, value);
     }
 
-    public bool IsHasDiamond
+    [TemplateIgnore] public bool IsHasDiamond
     {
         get => _isHasDiamond;
         set => _SetPickUp(_diamond, _animatorDiamond, ref _isHasDiamond, value);

@@ -236,15 +236,15 @@ public sealed partial class GameController
         }
     }
 
-    private Vector3 _GetLeftBlockPos(Vector3 blockPos) => new(blockPos.X - _blockPadding, blockPos.Y + _blockPadding, _BlocksZ());
+    internal Vector3 _GetLeftBlockPos(Vector3 blockPos) => new(blockPos.X - _blockPadding, blockPos.Y + _blockPadding, _BlocksZ());
 
-    private Vector3 _GetRightBlockPos(Vector3 blockPos) => new(blockPos.X + _blockPadding, blockPos.Y + _blockPadding, _BlocksZ());
+    internal Vector3 _GetRightBlockPos(Vector3 blockPos) => new(blockPos.X + _blockPadding, blockPos.Y + _blockPadding, _BlocksZ());
 
-    private bool _IsLeftBlockOccupied(Vector3 blockPos) => _IsOccupied(_GetLeftBlockPos(blockPos));
+    internal bool _IsLeftBlockOccupied(Vector3 blockPos) => _IsOccupied(_GetLeftBlockPos(blockPos));
 
-    private bool _IsRightBlockOccupied(Vector3 blockPos) => _IsOccupied(_GetRightBlockPos(blockPos));
+    internal bool _IsRightBlockOccupied(Vector3 blockPos) => _IsOccupied(_GetRightBlockPos(blockPos));
 
-    private bool _IsOccupied(Vector3 place)
+    internal bool _IsOccupied(Vector3 place)
     {
         _raycastHit = Physics2D.Raycast(new Vector2(place.X, place.Y), Vector2.UnitY, RAY_LENGTH, RAY_MASK);
         if (!_raycastHit || _raycastHit.Collider!.Layer != LAYER_BLOCK) return false;

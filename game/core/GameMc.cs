@@ -10,10 +10,10 @@ public sealed class GameMc : Component
     [TemplateField] private Transform? _leftHead = null;
     [TemplateField] private Transform? _rightHead = null;
 
-    public bool IsMoveLeft { get; set; }
+    [TemplateIgnore] public bool IsMoveLeft { get; set; }
 
     /// <summary>The character's world position.</summary>
-    public Vector3 Center
+    [TemplateIgnore] public Vector3 Center
     {
         get => Transform.Position;
         set => Transform.Position = value;

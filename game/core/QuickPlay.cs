@@ -16,6 +16,9 @@ public sealed class QuickPlay : Component
     public GameController? Controller { get; set; }
     public Text? StatusText { get; set; }
 
+    /// <summary>A second text under the first, a little offset, that keeps the line readable on light maps.</summary>
+    public Text? StatusShadow { get; set; }
+
     /// <summary>Called when the player asks to quit (Escape).</summary>
     public Action? OnQuit;
 
@@ -136,5 +139,6 @@ public sealed class QuickPlay : Component
         else if (Controller.IsMcReachTheLastBlock) line += "\nLevel cleared! Press to run again";
         else if (!Controller.IsMcRunning) line += "\nSpace or click: run, turn, take gas   Z: boost   Esc: quit";
         StatusText.Value = line;
+        if (StatusShadow != null) StatusShadow.Value = line;
     }
 }

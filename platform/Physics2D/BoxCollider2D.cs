@@ -7,7 +7,17 @@ public sealed class BoxCollider2D : Collider2D
 {
     private readonly Vector2[] _world = new Vector2[4];
 
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            MarkShapeDirty();
+        }
+    }
 
     private protected override void BuildWorldShape(Matrix3x2 m)
     {

@@ -9,7 +9,17 @@ public sealed class CircleCollider2D : Collider2D
     private Vector2 _center;
     private float _radius;
 
-    public float Radius { get; set; } = 0.5f;
+    private float _localRadius = 0.5f;
+
+    public float Radius
+    {
+        get => _localRadius;
+        set
+        {
+            _localRadius = value;
+            MarkShapeDirty();
+        }
+    }
 
     private protected override void BuildWorldShape(Matrix3x2 m)
     {

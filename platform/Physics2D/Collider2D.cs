@@ -4,13 +4,26 @@ namespace LatticeDash.Platform;
 
 /// <summary>
 /// A 2D shape on its object's layer that ray casts can meet. A collider takes part only while it runs
-/// (its object active, the component enabled). Its world shape follows the object's transform; it is worked
-/// out again when a cast needs it.
+/// (its object active, the component enabled). Its world shape follows the object's transform: the
+/// transform caches its world values and counts each change, so a cast rebuilds only the shapes whose object
+/// (or a parent) moved since the last cast, or whose size was set.
 /// </summary>
 public abstract class Collider2D : Component
 {
+    private Vector2 _offset;
+    private int _builtVersion = -1;
+    private bool _isShapeDirty = true;
+
     /// <summary>Offset of the shape's centre from the object's origin, in the object's local units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            MarkShapeDirty();
+        }
+    }
 
     /// <summary>The object's layer, 0 to 31.</summary>
     public int Layer => SceneObject.Layer;
@@ -36,13 +49,20 @@ public abstract class Collider2D : Component
     protected internal override void OnEnable() => Physics2D.Add(this);
     protected internal override void OnDisable() => Physics2D.Remove(this);
 
-    /// <summary>Recomputes the world shape from the transform.</summary>
+    /// <summary>Brings the world shape up to date with the transform.</summary>
     internal void UpdateWorldShape()
     {
-        var m = TransformMatrix.LocalToWorld(Transform);
-        WorldZ = Transform.Position.Z;
+        var transform = Transform;
+        ref readonly var m = ref transform.WorldMatrixRef;
+        var version = transform.WorldVersion;
+        if (version == _builtVersion && !_isShapeDirty) return;
+        _builtVersion = version;
+        _isShapeDirty = false;
+        WorldZ = transform.Position.Z;
         BuildWorldShape(m);
     }
+
+    private protected void MarkShapeDirty() => _isShapeDirty = true;
 
     private protected abstract void BuildWorldShape(Matrix3x2 localToWorld);
 

@@ -16,6 +16,7 @@ public sealed class PolygonCollider2D : Collider2D
         {
             _points = value ?? [];
             if (_world.Length != _points.Length) _world = new Vector2[_points.Length];
+            MarkShapeDirty();
         }
     }
 
