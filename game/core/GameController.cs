@@ -18,6 +18,7 @@ public sealed partial class GameController : Component
     public const int LAYER_TRACK_BACK = 10;
     public const float RAY_LENGTH = 1f;
     public const float DEATH_DISTANCE = 0.05f;
+    public const int DRAWING_ORDER_LIFT = 10_000_000;
     public const string BLUEPRINT_FOLDER = "Blueprints/Effects/";
     public const string SOUND_FOLDER = "Sounds/";
     public const string SFX_BOOST = "Sounds/sfx_boost";
@@ -153,16 +154,16 @@ public sealed partial class GameController : Component
 
         if (_mapConfig != null)
         {
-            _mapFx = _CreateFx(_mapConfig.Blueprint, _mapParent);
+            _mapFx = _CreateFx(_mapConfig.Blueprint, _mapParent, -DRAWING_ORDER_LIFT);
             _mapFx?.SetActive(true);
         }
         if (_mapParent != null) _mapParent.Transform.LocalScale = new Vector3(_cameraSize / 0.9f, _cameraSize / 0.9f, 1f);
 
         if (_mcConfig != null)
         {
-            _mcFx = _CreateFx(_mcConfig.Blueprint, _mcFxParent);
-            _mcFxHit = _CreateFx(_mcConfig.BlueprintHit, _mcFxParent);
-            if (!string.IsNullOrEmpty(_mcConfig.BlueprintTrail)) _mcFxTrail = _CreateFx(_mcConfig.BlueprintTrail, _mcFxParent);
+            _mcFx = _CreateFx(_mcConfig.Blueprint, _mcFxParent, DRAWING_ORDER_LIFT);
+            _mcFxHit = _CreateFx(_mcConfig.BlueprintHit, _mcFxParent, DRAWING_ORDER_LIFT);
+            if (!string.IsNullOrEmpty(_mcConfig.BlueprintTrail)) _mcFxTrail = _CreateFx(_mcConfig.BlueprintTrail, _mcFxParent, DRAWING_ORDER_LIFT);
             _mcFx?.SetActive(true);
             _mcFxHit?.SetActive(false);
             _mcFxTrail?.SetActive(false);
@@ -333,12 +334,16 @@ public sealed partial class GameController : Component
         _blocks = blocks;
     }
 
-    private SceneObject? _CreateFx(string name, SceneObject? parent)
+    private static SceneObject? _CreateFx(string name, SceneObject? parent, int drawingOrderShift)
     {
         var prototype = _LoadBlueprint(BLUEPRINT_FOLDER + name);
         if (prototype == null) return null;
         var o = Templates.Instantiate(prototype, parent);
         o.Transform.LocalPosition = Vector3.Zero;
+        // The track's blocks take the drawing orders their height gives them; the map goes beneath all of
+        // them and the character over them, each keeping its own pictures' order among themselves.
+        foreach (var sprite in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) sprite.SortingOrder += drawingOrderShift;
+        foreach (var drawable in o.GetComponentsInChildren<WorldDrawable>(includeInactive: true)) drawable.SortingOrder += drawingOrderShift;
         return o;
     }
 

@@ -35,6 +35,9 @@ public sealed class TrackFixture : IDisposable
         }
         foreach (var file in Directory.GetFiles(Path.Combine(ShippedRoot, "Settings", "Game")))
             File.Copy(file, Path.Combine(Root, "Settings", "Game", Path.GetFileName(file)));
+        // The maps' music is synthesised when loaded, which takes a while; the tests hear a short effect instead.
+        var general = Path.Combine(Root, "Settings", "Game", "general.csv");
+        File.WriteAllLines(general, File.ReadAllLines(general).Select(l => System.Text.RegularExpressions.Regex.Replace(l, "^(map_[0-9]+_bgm),.*$", "$1,sfx_click")));
         if (tables != null)
             foreach (var (name, lines) in tables)
                 File.WriteAllText(Path.Combine(Root, "Settings", "Game", name + ".csv"), string.Join("\n", lines) + "\n");
