@@ -35,6 +35,20 @@ public sealed class ShippedAnimationsTests
         Assert.Empty(Log.Errors);
     }
 
+    [Fact]
+    public void EveryClipUnderAnimationsLoadsWithoutAnError()
+    {
+        var folder = Path.Combine(Resources.Root, "Animations");
+        var files = Directory.GetFiles(folder, "*.anim.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var path = Path.GetRelativePath(Resources.Root, file).Replace('\\', '/')[..^".anim.json".Length];
+            Assert.NotEmpty(Load(path).Tracks);
+        }
+        Assert.Empty(Log.Errors);
+    }
+
     private static SpriteRenderer Play(string state, params string[] clips)
     {
         var o = new SceneObject("Visual");
