@@ -63,6 +63,7 @@ public static class Benchmark
         Append(json, "bytes_allocated_per_frame", Math.Round(bytesPerFrame, 3));
         Append(json, "astar_512_ms", Math.Round(AStarBenchmark.Run512Milliseconds(), 3));
         Append(json, "effects_bytes_per_frame", Math.Round(EffectsBenchmark.BytesPerFrame(host), 3));
+        Append(json, "sound_bytes_per_frame", Math.Round(SoundBenchmark.BytesPerFrame(host), 3));
         json.Append("\"configuration\":\"").Append(Configuration).Append("\",");
         json.Length--;
         json.Append('}');

@@ -16,7 +16,7 @@ public sealed class AudioClip
     /// <summary>The stored file; empty for a clip made from samples.</summary>
     public string File { get; }
     /// <summary>The resource's own name, without its folder.</summary>
-    public string Name => System.IO.Path.GetFileName(Path);
+    public string Name { get; }
     /// <summary>Seconds; 0 when unknown.</summary>
     public float Length { get; }
     /// <summary>Samples per second of each channel; 0 for a stored file until it is decoded.</summary>
@@ -31,6 +31,7 @@ public sealed class AudioClip
     public AudioClip(string path, string file, float length)
     {
         Path = path;
+        Name = System.IO.Path.GetFileName(path);
         File = file;
         Length = length;
     }
@@ -38,6 +39,7 @@ public sealed class AudioClip
     private AudioClip(string path, short[] samples, int sampleRate, int channels)
     {
         Path = path;
+        Name = System.IO.Path.GetFileName(path);
         File = "";
         _samples = samples;
         SampleRate = sampleRate;
