@@ -45,10 +45,10 @@ public sealed class MyAStar
         internal int HeapIndex;
     }
 
-    private static readonly (int X, int Y) Left = (-1, 0);
-    private static readonly (int X, int Y) Right = (1, 0);
-    private static readonly (int X, int Y) Up = (0, -1);
-    private static readonly (int X, int Y) Down = (0, 1);
+    private static readonly (int X, int Y) mLeft = (-1, 0);
+    private static readonly (int X, int Y) mRight = (1, 0);
+    private static readonly (int X, int Y) mUp = (0, -1);
+    private static readonly (int X, int Y) mDown = (0, 1);
 
     private ESearchOrder mSearchOder;
     private readonly (int X, int Y)[] mMoveDirections = new (int X, int Y)[4];
@@ -71,14 +71,14 @@ public sealed class MyAStar
         mSearchOder = order;
         switch (order)
         {
-            case ESearchOrder.LeftRightUpDown: _SetMoves(Left, Right, Up, Down); break;
-            case ESearchOrder.LeftRightDownUp: _SetMoves(Left, Right, Down, Up); break;
-            case ESearchOrder.RightLeftUpDown: _SetMoves(Right, Left, Up, Down); break;
-            case ESearchOrder.RightLeftDownUp: _SetMoves(Right, Left, Down, Up); break;
-            case ESearchOrder.UpDownLeftRight: _SetMoves(Up, Down, Left, Right); break;
-            case ESearchOrder.UpDownRightLeft: _SetMoves(Up, Down, Right, Left); break;
-            case ESearchOrder.DownUpLeftRight: _SetMoves(Down, Up, Left, Right); break;
-            case ESearchOrder.DownUpRightLeft: _SetMoves(Down, Up, Right, Left); break;
+            case ESearchOrder.LeftRightUpDown: _SetMoves(mLeft, mRight, mUp, mDown); break;
+            case ESearchOrder.LeftRightDownUp: _SetMoves(mLeft, mRight, mDown, mUp); break;
+            case ESearchOrder.RightLeftUpDown: _SetMoves(mRight, mLeft, mUp, mDown); break;
+            case ESearchOrder.RightLeftDownUp: _SetMoves(mRight, mLeft, mDown, mUp); break;
+            case ESearchOrder.UpDownLeftRight: _SetMoves(mUp, mDown, mLeft, mRight); break;
+            case ESearchOrder.UpDownRightLeft: _SetMoves(mUp, mDown, mRight, mLeft); break;
+            case ESearchOrder.DownUpLeftRight: _SetMoves(mDown, mUp, mLeft, mRight); break;
+            case ESearchOrder.DownUpRightLeft: _SetMoves(mDown, mUp, mRight, mLeft); break;
         }
     }
 

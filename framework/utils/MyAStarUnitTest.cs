@@ -13,7 +13,7 @@ public class MyAStarUnitTest : Component
     private const int RANDOM_GRID_SIZE = 512;
     private const int RANDOM_WALL_PERCENT = 30;
 
-    private static readonly int[][][] FIXED_GRIDS =
+    private static readonly int[][][] mFixedGrids =
     {
         new[]
         {
@@ -61,7 +61,7 @@ public class MyAStarUnitTest : Component
 
     private void _TestFixedGrids()
     {
-        foreach (var grid in FIXED_GRIDS)
+        foreach (var grid in mFixedGrids)
             _Search("_TestFixedGrids", grid, 0, 0, grid.Length - 1, grid[0].Length - 1, printPath: true);
     }
 

@@ -8,7 +8,7 @@ namespace MyClasses;
 /// </summary>
 public abstract class MyBitSetBase<TWord> where TWord : struct, IBinaryInteger<TWord>, IUnsignedNumber<TWord>
 {
-    private static readonly int sNumBit = int.CreateTruncating(TWord.PopCount(TWord.AllBitsSet));
+    private static readonly int mNumBit = int.CreateTruncating(TWord.PopCount(TWord.AllBitsSet));
 
     private TWord mValue;
 
@@ -27,14 +27,14 @@ public abstract class MyBitSetBase<TWord> where TWord : struct, IBinaryInteger<T
 
     public void SetValueOfBit(byte index, bool value)
     {
-        if (index >= sNumBit) throw _OutOfRange("SetValueOfBit(): Index out of range");
+        if (index >= mNumBit) throw _OutOfRange("SetValueOfBit(): Index out of range");
         TWord mask = TWord.One << index;
         mValue = value ? mValue | mask : mValue & ~mask;
     }
 
     public bool GetValueOfBit(byte index)
     {
-        if (index >= sNumBit) throw _OutOfRange("GetValueOfBit(): Index out of range");
+        if (index >= mNumBit) throw _OutOfRange("GetValueOfBit(): Index out of range");
         return ((mValue >> index) & TWord.One) != TWord.Zero;
     }
 
@@ -43,11 +43,11 @@ public abstract class MyBitSetBase<TWord> where TWord : struct, IBinaryInteger<T
     {
         int n = (byte)(toIndex - fromIndex + 1);
         if (n <= 1) throw _OutOfRange("SetValueOfBits(): Number of bits less than or equals 1");
-        if (n >= sNumBit) throw _OutOfRange("SetValueOfBits(): Number of bits greater than or equals " + sNumBit);
+        if (n >= mNumBit) throw _OutOfRange("SetValueOfBits(): Number of bits greater than or equals " + mNumBit);
         TWord limit = (TWord.One << n) - TWord.One;
         if (value > limit) throw _OutOfRange("SetValueOfBits(): Value out of range");
         // A field running past the top bit would lose its high bits without a word.
-        if (fromIndex >= sNumBit || toIndex >= sNumBit) throw _OutOfRange("SetValueOfBits(): Index out of range");
+        if (fromIndex >= mNumBit || toIndex >= mNumBit) throw _OutOfRange("SetValueOfBits(): Index out of range");
         TWord mask = limit << fromIndex;
         mValue = (mValue & ~mask) | (value << fromIndex);
     }
@@ -56,9 +56,9 @@ public abstract class MyBitSetBase<TWord> where TWord : struct, IBinaryInteger<T
     public TWord GetValueOfBits(byte fromIndex, byte toIndex)
     {
         if (fromIndex >= toIndex) throw new ArgumentException(_Message("GetValueOfBits(): fromIndex greater than or equals toIndex"));
-        if (toIndex >= sNumBit) throw _OutOfRange("GetValueOfBits(): Index out of range");
-        TWord top = mValue << (sNumBit - 1 - toIndex);
-        return top >> (sNumBit - (toIndex - fromIndex + 1));
+        if (toIndex >= mNumBit) throw _OutOfRange("GetValueOfBits(): Index out of range");
+        TWord top = mValue << (mNumBit - 1 - toIndex);
+        return top >> (mNumBit - (toIndex - fromIndex + 1));
     }
 
     private string _Message(string text) => "[" + ClassName + "] " + text;

@@ -11,7 +11,7 @@ namespace LatticeDash.Platform;
 /// </summary>
 internal static class AnimationClipLoader
 {
-    public const string Extension = ".anim.json";
+    public const string EXTENSION = ".anim.json";
     private static readonly string[] ClipKeys = ["length", "loop", "tracks"];
     private static readonly string[] TrackKeys = ["path", "property", "keys"];
     private static readonly string[] KeyKeys = ["time", "value", "ease"];

@@ -10,7 +10,7 @@ namespace LatticeDash.Platform;
 /// </summary>
 internal static class MaterialLoader
 {
-    public const string Extension = ".material.json";
+    public const string EXTENSION = ".material.json";
     private static readonly string[] Keys = ["shader", "floats", "colors", "mask"];
 
     public static Material? Load(string file, string path)

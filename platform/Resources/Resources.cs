@@ -27,7 +27,7 @@ public static class Resources
     private static readonly Dictionary<(string, Type), object> Cache = new();
     private static readonly Dictionary<(string, Type), object[]> AllCache = new();
     // Files beside an asset that belong to it, never assets of their own.
-    private static readonly string[] CompanionSuffixes = [SpriteLoader.SidecarSuffix];
+    private static readonly string[] CompanionSuffixes = [SpriteLoader.SIDECAR_SUFFIX];
     private static string? _root;
 
     static Resources()
@@ -35,10 +35,10 @@ public static class Resources
         Register([".csv", ".txt", ".json"], (file, path) => new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllText(file)));
         Register([".png"], (file, path) => Texture.FromFile(path, file));
         RegisterAll<Sprite>([".png"], SpriteLoader.LoadAll);
-        Register([MaterialLoader.Extension], MaterialLoader.Load);
+        Register([MaterialLoader.EXTENSION], MaterialLoader.Load);
         Register([".ttf", ".otf"], FontLoader.Load);
         Register(AudioFormats.Extensions, AudioFormats.Load);
-        Register([AnimationClipLoader.Extension], AnimationClipLoader.Load);
+        Register([AnimationClipLoader.EXTENSION], AnimationClipLoader.Load);
         Register([".json"], TemplateReader.LoadTemplate);
     }
 

@@ -14,7 +14,7 @@ namespace LatticeDash.Platform;
 /// </summary>
 internal static class SpriteLoader
 {
-    public const string SidecarSuffix = ".sprite.json";
+    public const string SIDECAR_SUFFIX = ".sprite.json";
     private static readonly string[] SidecarKeys = ["pivot", "pixelsPerUnit", "border", "sprites"];
     private static readonly string[] EntryKeys = ["name", "rect", "pivot", "border"];
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -25,7 +25,7 @@ internal static class SpriteLoader
         if (texture == null) return null;
         var name = System.IO.Path.GetFileName(path);
         var whole = new Rect(0, 0, texture.Width, texture.Height);
-        var sidecar = file[..^System.IO.Path.GetExtension(file).Length] + SidecarSuffix;
+        var sidecar = file[..^System.IO.Path.GetExtension(file).Length] + SIDECAR_SUFFIX;
         if (!File.Exists(sidecar)) return [new Sprite(name, texture, whole, Centre)];
 
         var source = new TemplateSource(Resources.Relative(sidecar), "[Resources] Load(): ");

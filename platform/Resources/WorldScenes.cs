@@ -24,7 +24,7 @@ public sealed class SceneLoadOperation : AsyncOperation
 /// </summary>
 public static class WorldScenes
 {
-    public const string Folder = "Scenes/";
+    public const string FOLDER = "Scenes/";
 
     /// <summary>The name of the last world scene loaded; null before the first.</summary>
     public static string? ActiveSceneName { get; private set; }
@@ -47,8 +47,8 @@ public static class WorldScenes
 
     private static string? FileOf(string? name)
     {
-        if (string.IsNullOrEmpty(name) || !Resources.IsSafePath(Folder + name)) return null;
-        var file = Path.Combine(Resources.Root, Folder + name + ".json");
+        if (string.IsNullOrEmpty(name) || !Resources.IsSafePath(FOLDER + name)) return null;
+        var file = Path.Combine(Resources.Root, FOLDER + name + ".json");
         return File.Exists(file) ? file : null;
     }
 
@@ -75,7 +75,7 @@ public static class WorldScenes
         ActiveSceneName = name;
         foreach (var root in roots)
         {
-            root.Origin = Folder + name;
+            root.Origin = FOLDER + name;
             root.SetParent(null);
         }
         try { SceneLoaded?.Invoke(name); }

@@ -24,7 +24,7 @@ public enum Ease
 public static class Easing
 {
     /// <summary>What a tween uses unless told otherwise.</summary>
-    public const Ease Default = Ease.OutQuad;
+    public const Ease DEFAULT = Ease.OutQuad;
 
     // How far the back easings overshoot; the usual value gives about a tenth past the target.
     private const float Overshoot = 1.70158f;

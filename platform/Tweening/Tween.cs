@@ -46,7 +46,7 @@ public sealed class Tween
     public float Duration { get; }
     /// <summary>Seconds played, from 0 to <see cref="Duration"/>; the delay does not count.</summary>
     public float Elapsed { get; private set; }
-    public Ease Ease { get; private set; } = Easing.Default;
+    public Ease Ease { get; private set; } = Easing.DEFAULT;
     public bool UsesUnscaledTime { get; private set; }
     /// <summary>The object whose destruction stops the tween; null for none.</summary>
     public SceneObject? Target { get; private set; }

@@ -7,11 +7,11 @@ namespace Framework.Tests;
 
 public class FormattingTests : IDisposable
 {
-    private readonly TextTestWorld mWorld = new();
+    private readonly TextTestWorld _world = new();
 
-    public FormattingTests() => mWorld.WriteLocalization();
+    public FormattingTests() => _world.WriteLocalization();
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData(0UL, EUnitCurrency.Billions, "0")]

@@ -6,9 +6,9 @@ namespace Framework.Tests;
 
 public class LocalizationTests : IDisposable
 {
-    private readonly TextTestWorld mWorld = new();
+    private readonly TextTestWorld _world = new();
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private sealed class TestLabel : Component, ITextLabel
     {
@@ -30,7 +30,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void KeysAnswerInTheLoadedLanguage()
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         var manager = Instance;
 
         Assert.Equal(ELanguage.English, manager.Language);
@@ -47,7 +47,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void SettingTheLanguageStoresItButKeepsTheColumnUntilItIsLoaded()
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         var manager = Instance;
 
         manager.Language = ELanguage.Vietnamese;
@@ -62,7 +62,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void AMissingKeyOrCellIsShownAsTheKeyWithAWarning()
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         var manager = Instance;
         manager.LoadLanguage(ELanguage.Vietnamese);
 
@@ -95,7 +95,7 @@ public class LocalizationTests : IDisposable
     [InlineData((int)ELanguage.None, "en-US", ELanguage.English)]
     public void ACreatedManagerStartsInTheStoredChoiceElseTheDeviceLanguageElseEnglish(int stored, string culture, ELanguage expected)
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         TextTestWorld.SetCulture(culture);
         if (stored != -100) StoredSettings.SetInt(SETTING_LANGUAGE, stored);
 
@@ -118,7 +118,7 @@ public class LocalizationTests : IDisposable
     [InlineData(EMode.DEVICE_LANGUAGE_AND_CACHE, -100, "zh-TW", ELanguage.ChineseTraditional)]
     public void AnUnchosenLanguageIsPickedByTheMode(EMode mode, int stored, string culture, ELanguage expected)
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         TextTestWorld.SetCulture(culture);
         if (stored != -100) StoredSettings.SetInt(SETTING_LANGUAGE, stored);
         var manager = new SceneObject("Placed").AddComponent<MyLocalizationManager>();
@@ -136,7 +136,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void AHeaderMayNameALanguageByEitherOfItsNames()
     {
-        mWorld.WriteLocalization("KEY,English,Hugarian\nYes,Yes,Igen\n");
+        _world.WriteLocalization("KEY,English,Hugarian\nYes,Yes,Igen\n");
         var manager = Instance;
 
         manager.LoadLanguage(ELanguage.Hungarian);
@@ -147,8 +147,8 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void ThePersistentTableIsReadFromTheDataDirectory()
     {
-        mWorld.WriteLocalization();
-        File.WriteAllText(Path.Combine(mWorld.DataRoot, "localization.csv"), "KEY,English\nYes,Sure\n");
+        _world.WriteLocalization();
+        File.WriteAllText(Path.Combine(_world.DataRoot, "localization.csv"), "KEY,English\nYes,Sure\n");
         var manager = new SceneObject("Placed").AddComponent<MyLocalizationManager>();
         manager.mPath = EPath.PERSISTENT;
 
@@ -161,14 +161,14 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void AMissingPersistentTableFallsBackToTheStoredOne()
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         var manager = new SceneObject("Placed").AddComponent<MyLocalizationManager>();
         manager.mPath = EPath.PERSISTENT;
 
         manager.LoadLanguage(ELanguage.English);
 
         Assert.Equal("Yes", manager.LoadKey("Yes"));
-        var file = Path.Combine(mWorld.DataRoot, "localization.csv");
+        var file = Path.Combine(_world.DataRoot, "localization.csv");
         Assert.Equal(new[] { "[MyLocalizationManager] Reload(): Could not find file \"" + file + "\"." }, Log.Errors);
     }
 
@@ -182,7 +182,7 @@ public class LocalizationTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "[MyLocalizationManager] Reload(): Could not find file \"" + Path.Combine(mWorld.DataRoot, "localization.csv") + "\".",
+            "[MyLocalizationManager] Reload(): Could not find file \"" + Path.Combine(_world.DataRoot, "localization.csv") + "\".",
             "[MyLocalizationManager] Reload(): Could not find file \"Configs/localization\" too.",
         }, Log.Errors);
         Assert.Equal(new[] { "Vietnamese" }, manager.LanguageKeys);
@@ -191,8 +191,8 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void ThePersistentFileNameCannotLeaveTheDataDirectory()
     {
-        mWorld.WriteLocalization();
-        var outside = Path.Combine(Path.GetDirectoryName(mWorld.DataRoot)!, "outside.csv");
+        _world.WriteLocalization();
+        var outside = Path.Combine(Path.GetDirectoryName(_world.DataRoot)!, "outside.csv");
         File.WriteAllText(outside, "KEY,English\nYes,Hijacked\n");
         var manager = new SceneObject("Placed").AddComponent<MyLocalizationManager>();
         manager.mPath = EPath.PERSISTENT;
@@ -207,7 +207,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void ALabelShowsItsTextWhileShownAndItsKeyWhileHidden()
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         Instance.LoadLanguage(ELanguage.Vietnamese);
         var label = MakeLabel("Yes");
         Assert.Equal("Có", label.Text);
@@ -227,7 +227,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void RefreshRelocalizesShownLabelsAndDropsDestroyedOnes()
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         var shown = MakeLabel("Yes");
         var hidden = MakeLabel("No");
         hidden.SceneObject.SetActive(false);
@@ -246,7 +246,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void PrefixAndSuffixFrameTheText()
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         var label = MakeLabel("Yes", prefix: "> ");
         Assert.Equal("> Yes", label.Text);
 
@@ -272,7 +272,7 @@ public class LocalizationTests : IDisposable
     [InlineData("plain words", "plain words ")]
     public void MarkedWordsOfASentenceAreLocalized(string input, string expected)
     {
-        mWorld.WriteLocalization();
+        _world.WriteLocalization();
         Instance.LoadLanguage(ELanguage.Vietnamese);
 
         Assert.Equal(expected, Instance.LocalizeKeys(input, "@LOC@"));

@@ -8,17 +8,17 @@ public class MyReactionControllerTests
 {
     private const int Speed = 1, Lives = 2, Grounded = 3, Jump = 4, Other = 5;
 
-    private readonly HeadlessHost mHost = new();
-    private readonly MyReactionController mController;
+    private readonly HeadlessHost _host = new();
+    private readonly MyReactionController _controller;
 
     public MyReactionControllerTests()
     {
         Log.Clear();
-        mController = new SceneObject("Reactions").AddComponent<MyReactionController>();
-        mController.AddParameter(Speed, EType.Float, "speed", 0f);
-        mController.AddParameter(Lives, EType.Int, "lives", 0);
-        mController.AddParameter(Grounded, EType.Bool, "grounded", false);
-        mController.AddParameter(Jump, EType.Trigger, "jump", false);
+        _controller = new SceneObject("Reactions").AddComponent<MyReactionController>();
+        _controller.AddParameter(Speed, EType.Float, "speed", 0f);
+        _controller.AddParameter(Lives, EType.Int, "lives", 0);
+        _controller.AddParameter(Grounded, EType.Bool, "grounded", false);
+        _controller.AddParameter(Jump, EType.Trigger, "jump", false);
     }
 
     /// <summary>Counts evaluations and runs, so tests can see when the controller re-evaluates.</summary>
@@ -40,19 +40,19 @@ public class MyReactionControllerTests
     {
         var reaction = new CountingReaction();
         foreach (var (id, type, value) in conditions) reaction.AddCondition(id, type, value);
-        mController.AddReaction(reaction);
+        _controller.AddReaction(reaction);
         return reaction;
     }
 
     [Fact]
     public void DefaultValuesOfAnotherKindAreCoerced()
     {
-        mController.AddParameter(10, EType.Float, null, 5);
-        mController.AddParameter(11, EType.Int, "i", 2.5f);
-        mController.AddParameter(12, EType.Bool, "b", 1);
-        mController.AddParameter(13, EType.Trigger, "t", "yes");
-        mController.AddParameter(14, EType.Float, "f", 1.5f);
-        var p = mController.DictionaryParameter;
+        _controller.AddParameter(10, EType.Float, null, 5);
+        _controller.AddParameter(11, EType.Int, "i", 2.5f);
+        _controller.AddParameter(12, EType.Bool, "b", 1);
+        _controller.AddParameter(13, EType.Trigger, "t", "yes");
+        _controller.AddParameter(14, EType.Float, "f", 1.5f);
+        var p = _controller.DictionaryParameter;
         Assert.Equal(0f, p[10].Value);
         Assert.Equal("", p[10].Name);
         Assert.Equal(0, p[11].Value);
@@ -66,10 +66,10 @@ public class MyReactionControllerTests
     [Fact]
     public void DuplicateIdIsRefused()
     {
-        mController.AddParameter(Lives, EType.Bool, "again", true);
+        _controller.AddParameter(Lives, EType.Bool, "again", true);
         Assert.Equal("[MyReactionController] AddParameter(): Duplicate parameterID=2.", Assert.Single(Log.Warnings));
-        Assert.Equal("lives", mController.DictionaryParameter[Lives].Name);
-        Assert.Equal(EType.Int, mController.DictionaryParameter[Lives].Type);
+        Assert.Equal("lives", _controller.DictionaryParameter[Lives].Name);
+        Assert.Equal(EType.Int, _controller.DictionaryParameter[Lives].Type);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class MyReactionControllerTests
     {
         var bare = new SceneObject("Bare").AddComponent<MyReactionController>();
         bare.AddReaction(new MyReaction());
-        mController.AddReaction(null);
+        _controller.AddReaction(null);
         Assert.Equal(new[]
         {
             "[MyReactionController] AddReaction(): You must setup parameters first.",
@@ -93,7 +93,7 @@ public class MyReactionControllerTests
         Assert.NotNull(reaction.ListCondition[0].ComparedFunction);
         Assert.Null(reaction.ListCondition[1].ComparedFunction);
 
-        mHost.Step(3);
+        _host.Step(3);
         Assert.False(reaction.IsActive);
         Assert.Equal(0, reaction.Runs);
         Assert.Contains("[MyReaction] CheckConditionsAndActive(): Condition on parameterID=99 is not bound to a parameter.", Log.Warnings);
@@ -104,7 +104,7 @@ public class MyReactionControllerTests
     {
         var reaction = Add((Lives, EComparedType.IntEquals, 0));
         reaction.AddCondition(Grounded, EComparedType.BoolFalse, null);
-        mHost.Step();
+        _host.Step();
         Assert.False(reaction.IsActive);
         Assert.Null(reaction.ListCondition[1].ComparedFunction);
     }
@@ -112,35 +112,35 @@ public class MyReactionControllerTests
     [Fact]
     public void UnknownParameterTypeStoresNothing()
     {
-        mController.AddParameter(Other, (EType)7, "odd", 1);
+        _controller.AddParameter(Other, (EType)7, "odd", 1);
         Assert.Equal("[MyReactionController] AddParameter(): Unknown parameter type=7 for parameterID=5.", Assert.Single(Log.Warnings));
-        Assert.False(mController.DictionaryParameter.ContainsKey(Other));
+        Assert.False(_controller.DictionaryParameter.ContainsKey(Other));
 
         var reaction = Add((Other, EComparedType.IntEquals, 1));
-        mController.SetInt(Other, 1);
-        mHost.Step();
+        _controller.SetInt(Other, 1);
+        _host.Step();
         Assert.False(reaction.IsActive);
         Assert.Contains("[MyReactionController] _SetParameterValue(): Could not find parameterID=5", Log.Errors);
 
-        mController.AddParameter(Other, EType.Int, "odd", 1);
-        Assert.Equal(EType.Int, mController.DictionaryParameter[Other].Type);
+        _controller.AddParameter(Other, EType.Int, "odd", 1);
+        Assert.Equal(EType.Int, _controller.DictionaryParameter[Other].Type);
     }
 
     [Fact]
     public void ReactionRunsEveryFrameWhileBothConditionsHold()
     {
         var reaction = Add((Lives, EComparedType.IntGreater, 3), (Grounded, EComparedType.BoolTrue, null));
-        mController.SetInt(Lives, 5);
-        mHost.Step();
+        _controller.SetInt(Lives, 5);
+        _host.Step();
         Assert.False(reaction.IsActive);
 
-        mController.SetBool(Grounded, true);
-        mHost.Step(4);
+        _controller.SetBool(Grounded, true);
+        _host.Step(4);
         Assert.True(reaction.IsActive);
         Assert.Equal(4, reaction.Runs);
 
-        mController.SetInt(Lives, 3);
-        mHost.Step(2);
+        _controller.SetInt(Lives, 3);
+        _host.Step(2);
         Assert.False(reaction.IsActive);
         Assert.Equal(4, reaction.Runs);
     }
@@ -149,17 +149,17 @@ public class MyReactionControllerTests
     public void SettingTheCurrentValueRaisesNoEvaluation()
     {
         var reaction = Add((Lives, EComparedType.IntEquals, 0));
-        mHost.Step();
+        _host.Step();
         int evaluations = reaction.Evaluations;
-        mController.SetInt(Lives, 0);
-        mController.SetBool(Grounded, false);
-        mController.SetFloat(Speed, 0f);
-        mHost.Step(3);
+        _controller.SetInt(Lives, 0);
+        _controller.SetBool(Grounded, false);
+        _controller.SetFloat(Speed, 0f);
+        _host.Step(3);
         Assert.Equal(evaluations, reaction.Evaluations);
         Assert.Equal(4, reaction.Runs);
 
-        mController.SetInt(Lives, 1);
-        mHost.Step();
+        _controller.SetInt(Lives, 1);
+        _host.Step();
         Assert.Equal(evaluations + 1, reaction.Evaluations);
         Assert.False(reaction.IsActive);
     }
@@ -168,13 +168,13 @@ public class MyReactionControllerTests
     public void FloatChangesAreDetectedBeyondTheSmallestStep()
     {
         var reaction = Add((Speed, EComparedType.FloatGreater, 0f));
-        mHost.Step();
+        _host.Step();
         int evaluations = reaction.Evaluations;
-        mController.SetFloat(Speed, float.Epsilon);   // within the smallest step of 0: the same value
-        mHost.Step();
+        _controller.SetFloat(Speed, float.Epsilon);   // within the smallest step of 0: the same value
+        _host.Step();
         Assert.Equal(evaluations, reaction.Evaluations);
-        mController.SetFloat(Speed, 2 * float.Epsilon);
-        mHost.Step();
+        _controller.SetFloat(Speed, 2 * float.Epsilon);
+        _host.Step();
         Assert.Equal(evaluations + 1, reaction.Evaluations);
         Assert.True(reaction.IsActive);
     }
@@ -183,19 +183,19 @@ public class MyReactionControllerTests
     public void IntegerIntoAFloatParameterStoresZero()
     {
         var reaction = Add((Speed, EComparedType.FloatLess, 1f));
-        mHost.Step();
+        _host.Step();
         int evaluations = reaction.Evaluations;
 
-        mController.SetInt(Speed, 7);   // already 0: nothing changes
-        mHost.Step();
+        _controller.SetInt(Speed, 7);   // already 0: nothing changes
+        _host.Step();
         Assert.Equal(evaluations, reaction.Evaluations);
 
-        mController.SetFloat(Speed, 2.5f);
-        mHost.Step();
+        _controller.SetFloat(Speed, 2.5f);
+        _host.Step();
         Assert.False(reaction.IsActive);
-        mController.SetInt(Speed, 7);
-        mHost.Step();
-        Assert.Equal(0f, mController.DictionaryParameter[Speed].Value);
+        _controller.SetInt(Speed, 7);
+        _host.Step();
+        Assert.Equal(0f, _controller.DictionaryParameter[Speed].Value);
         Assert.Equal(evaluations + 2, reaction.Evaluations);
         Assert.True(reaction.IsActive);
     }
@@ -204,18 +204,18 @@ public class MyReactionControllerTests
     public void TriggerRunsOncePerFrameItWasSet()
     {
         var reaction = Add((Jump, EComparedType.Trigger, null));
-        mController.SetTrigger(Jump);
-        mController.SetTrigger(Jump);
-        mHost.Step();
+        _controller.SetTrigger(Jump);
+        _controller.SetTrigger(Jump);
+        _host.Step();
         Assert.Equal(1, reaction.Runs);
-        Assert.Equal(false, mController.DictionaryParameter[Jump].Value);
+        Assert.Equal(false, _controller.DictionaryParameter[Jump].Value);
 
-        mHost.Step(3);
+        _host.Step(3);
         Assert.False(reaction.IsActive);
         Assert.Equal(1, reaction.Runs);
 
-        mController.SetTrigger(Jump);
-        mHost.Step(2);
+        _controller.SetTrigger(Jump);
+        _host.Step(2);
         Assert.Equal(2, reaction.Runs);
     }
 
@@ -223,19 +223,19 @@ public class MyReactionControllerTests
     public void TriggerSetByAnActionFiresTheNextFrame()
     {
         var landed = Add((Grounded, EComparedType.BoolTrue, null));
-        landed.SetAction(() => { landed.Runs++; mController.SetTrigger(Jump); });
+        landed.SetAction(() => { landed.Runs++; _controller.SetTrigger(Jump); });
         var jumped = Add((Jump, EComparedType.Trigger, null));
 
-        mController.SetBool(Grounded, true);
-        mHost.Step();
+        _controller.SetBool(Grounded, true);
+        _host.Step();
         Assert.Equal(1, landed.Runs);
         Assert.Equal(0, jumped.Runs);
-        Assert.Equal(true, mController.DictionaryParameter[Jump].Value);
+        Assert.Equal(true, _controller.DictionaryParameter[Jump].Value);
 
-        mController.SetBool(Grounded, false);
-        mHost.Step();
+        _controller.SetBool(Grounded, false);
+        _host.Step();
         Assert.Equal(1, jumped.Runs);
-        mHost.Step(3);
+        _host.Step(3);
         Assert.Equal(1, jumped.Runs);
     }
 
@@ -244,7 +244,7 @@ public class MyReactionControllerTests
     {
         var idle = Add((Grounded, EComparedType.BoolFalse, null));
         var always = Add();
-        mHost.Step(2);
+        _host.Step(2);
         Assert.Equal(2, idle.Runs);
         Assert.Equal(2, always.Runs);
     }

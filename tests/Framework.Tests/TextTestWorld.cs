@@ -27,22 +27,22 @@ public sealed class TextTestWorld : IDisposable
         "No,No,Không\n" +
         "Short row,Only English\n";
 
-    private readonly string mOldResourcesRoot;
-    private readonly string mOldDataDirectory;
-    private readonly ISettingsStore mOldStore;
-    private readonly CultureInfo mOldCulture;
-    private readonly CultureInfo mOldUICulture;
+    private readonly string _oldResourcesRoot;
+    private readonly string _oldDataDirectory;
+    private readonly ISettingsStore _oldStore;
+    private readonly CultureInfo _oldCulture;
+    private readonly CultureInfo _oldUICulture;
 
     public string ResourcesRoot { get; }
     public string DataRoot { get; }
 
     public TextTestWorld(string culture = "en-US")
     {
-        mOldResourcesRoot = Resources.Root;
-        mOldDataDirectory = DataDirectory.Path;
-        mOldStore = StoredSettings.Store;
-        mOldCulture = CultureInfo.CurrentCulture;
-        mOldUICulture = CultureInfo.CurrentUICulture;
+        _oldResourcesRoot = Resources.Root;
+        _oldDataDirectory = DataDirectory.Path;
+        _oldStore = StoredSettings.Store;
+        _oldCulture = CultureInfo.CurrentCulture;
+        _oldUICulture = CultureInfo.CurrentUICulture;
 
         var root = Path.Combine(Path.GetTempPath(), "lattice-text-" + Guid.NewGuid().ToString("N"));
         ResourcesRoot = Path.Combine(root, "Resources");
@@ -80,11 +80,11 @@ public sealed class TextTestWorld : IDisposable
     {
         Engine.Reset();
         MyForbbidenTextManager.UnloadData();
-        Resources.Root = mOldResourcesRoot;
-        DataDirectory.Path = mOldDataDirectory;
-        StoredSettings.Store = mOldStore;
-        CultureInfo.CurrentCulture = mOldCulture;
-        CultureInfo.CurrentUICulture = mOldUICulture;
+        Resources.Root = _oldResourcesRoot;
+        DataDirectory.Path = _oldDataDirectory;
+        StoredSettings.Store = _oldStore;
+        CultureInfo.CurrentCulture = _oldCulture;
+        CultureInfo.CurrentUICulture = _oldUICulture;
         Log.Clear();
         try { Directory.Delete(Path.GetDirectoryName(ResourcesRoot)!, recursive: true); }
         catch (IOException) { }

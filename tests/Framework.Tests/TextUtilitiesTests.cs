@@ -7,7 +7,7 @@ public class TextUtilitiesTests : IDisposable
 {
     private const string FORBIDDEN_LIST = "bad word,bad\n\"damn, it\",\nugly\n";
 
-    private readonly TextTestWorld mWorld = new();
+    private readonly TextTestWorld _world = new();
 
     private static readonly Dictionary<string, object> Macros = new()
     {
@@ -19,7 +19,7 @@ public class TextUtilitiesTests : IDisposable
         ["outer"] = "<{greeting}>",
     };
 
-    public void Dispose() => mWorld.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData("Hello {name}, {n} new", "Hello Ann, 3 new")]
@@ -207,7 +207,7 @@ public class TextUtilitiesTests : IDisposable
     [InlineData("", false, true, false)]
     public void ForbiddenWordsAreFoundAsSubstrings(string text, bool normalize, bool ignoreCase, bool expected)
     {
-        mWorld.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
+        _world.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
         Assert.Equal(expected, MyForbbidenTextManager.ExistForbiddenWord(text, normalize, ignoreCase));
     }
 
@@ -223,14 +223,14 @@ public class TextUtilitiesTests : IDisposable
     [InlineData("so damn, it is ugly", true, false, true, "#", "so ##### ## is ####")]
     public void ForbiddenWordsAreMasked(string text, bool trim, bool normalize, bool ignoreCase, string mask, string expected)
     {
-        mWorld.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
+        _world.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
         Assert.Equal(expected, MyForbbidenTextManager.ReplaceForbiddenWords(text, trim, normalize, ignoreCase, mask));
     }
 
     [Fact]
     public void MaskingAVeryLongTextWithManyHitsCompletes()
     {
-        mWorld.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
+        _world.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
         var text = string.Concat(Enumerable.Repeat("bad ok ", 200_000));
 
         var masked = MyForbbidenTextManager.ReplaceForbiddenWords(text, isTrim: false);
@@ -248,7 +248,7 @@ public class TextUtilitiesTests : IDisposable
         const string error = "[MyForbbidenTextManager] LoadData(): Could not find file \"Configs/fobbiden_word\"";
         Assert.Equal(new[] { error, error, error }, Log.Errors);
 
-        mWorld.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
+        _world.WriteResource("Configs/fobbiden_word", FORBIDDEN_LIST);
         Assert.True(MyForbbidenTextManager.ExistForbiddenWord("bad"));
     }
 
