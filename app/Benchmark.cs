@@ -19,6 +19,7 @@ public static class Benchmark
     {
         [DEFAULT] = Run,
         ["render"] = RunRender,
+        ["synth"] = SynthBenchmark.Run,
     };
 
     private sealed class Spinner : Component
@@ -110,9 +111,9 @@ public static class Benchmark
     }
 
 #if DEBUG
-    private const string Configuration = "Debug";
+    internal const string Configuration = "Debug";
 #else
-    private const string Configuration = "Release";
+    internal const string Configuration = "Release";
 #endif
 
     private static void Append(StringBuilder json, string key, double value) =>

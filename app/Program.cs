@@ -16,6 +16,7 @@ public static class Program
           --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size)
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
+          --bench synth           how long each music score takes to synthesise, on one thread and on every core
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
                                   RES "all" writes every sound under Sounds/ into the folder FILE
           --play endless|campaign:N   start a run at once: space or click runs and turns, Z boosts, Escape quits

@@ -7,6 +7,8 @@ namespace LatticeDash.Platform.Synth;
 public sealed record Score
 {
     public const int SAMPLE_RATE = 44100;
+    /// <summary>The file ending of a stored score.</summary>
+    public const string FILE_EXTENSION = ".score.json";
     /// <summary>Longest sound a score may describe, so that a typo cannot ask for gigabytes.</summary>
     public const double MAX_SECONDS = 180;
 

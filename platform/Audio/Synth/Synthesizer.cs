@@ -13,15 +13,17 @@ public static class Synthesizer
     private const double Knee = 0.6;
     private const double OneShotFade = 0.005;
 
-    public static float[] Render(Score score)
+    /// <summary>The score's samples. <paramref name="parallel"/> false keeps the work on the calling thread (for
+    /// measuring one core); the samples are the same bits either way.</summary>
+    public static float[] Render(Score score, bool parallel = true)
     {
-        var mix = Mix(score);
+        var mix = Mix(score, parallel);
         Master(mix, score.Gain, score.Loop, Score.SAMPLE_RATE);
         return mix;
     }
 
     /// <summary>Every voice and effect summed, before DC removal and the limiter.</summary>
-    internal static float[] Mix(Score score)
+    internal static float[] Mix(Score score, bool parallel = true)
     {
         var rate = Score.SAMPLE_RATE;
         var length = score.LengthSamples;
@@ -42,7 +44,8 @@ public static class Synthesizer
             while (k < SEGMENTS - 1 && note.Start >= segments[k + 1].Start) k++;
             segments[k].Add(i, note.Start + VoiceLength(score.Instruments[note.Instrument], note, rate));
         }
-        Parallel.For(0, SEGMENTS, k => segments[k].Render(score, delaySend != null, reverbSend != null, rate));
+        if (parallel) Parallel.For(0, SEGMENTS, k => segments[k].Render(score, delaySend != null, reverbSend != null, rate));
+        else foreach (var segment in segments) segment.Render(score, delaySend != null, reverbSend != null, rate);
         foreach (var segment in segments)
         {
             if (segment.Mix == null) continue;
@@ -54,9 +57,14 @@ public static class Synthesizer
         // The echo and the room each answer into a buffer of their own, side by side, and join the mix in that order.
         var delayWet = delaySend != null ? new float[length] : null;
         var reverbWet = reverbSend != null ? new float[length] : null;
-        Parallel.Invoke(
-            () => { if (delayWet != null) EffectBus.Delay(score.Delay!, delaySend!, delayWet, score.SamplesPerBeat, score.Loop, rate); },
-            () => { if (reverbWet != null) EffectBus.Reverb(score.Reverb!, reverbSend!, reverbWet, score.Loop, rate); });
+        Action echo = () => { if (delayWet != null) EffectBus.Delay(score.Delay!, delaySend!, delayWet, score.SamplesPerBeat, score.Loop, rate); };
+        Action room = () => { if (reverbWet != null) EffectBus.Reverb(score.Reverb!, reverbSend!, reverbWet, score.Loop, rate); };
+        if (parallel) Parallel.Invoke(echo, room);
+        else
+        {
+            echo();
+            room();
+        }
         if (delayWet != null) for (int i = 0; i < length; i++) mix[i] += delayWet[i];
         if (reverbWet != null) for (int i = 0; i < length; i++) mix[i] += reverbWet[i];
         return mix;

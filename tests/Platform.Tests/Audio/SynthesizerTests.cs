@@ -40,8 +40,10 @@ public class SynthesizerTests
     {
         var first = Synthesizer.Render(Parse(RingingLoop));
         var second = Synthesizer.Render(Parse(RingingLoop));
+        var oneThread = Synthesizer.Render(Parse(RingingLoop), parallel: false);
         Assert.Equal(4 * Score.SAMPLE_RATE, first.Length);
         Assert.True(first.AsSpan().SequenceEqual(second));
+        Assert.True(first.AsSpan().SequenceEqual(oneThread), "threads change the samples");
         Assert.Contains(first, x => Math.Abs(x) > 0.1f);
     }
 

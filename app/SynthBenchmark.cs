@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Globalization;
+using LatticeDash.Platform;
+using LatticeDash.Platform.Synth;
+
+namespace LatticeDash.App;
+
+/// <summary>--bench synth: how long each music score under Sounds/ takes to synthesise, on the calling thread
+/// alone and on every core, best of a few runs; one JSON line per score.</summary>
+public static class SynthBenchmark
+{
+    private const int ROUNDS = 3;
+
+    public static int Run()
+    {
+        var folder = Path.Combine(Resources.Root, "Sounds");
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + Score.FILE_EXTENSION).Order(StringComparer.Ordinal).ToArray() : [];
+        if (files.Length == 0)
+        {
+            Console.Error.WriteLine($"lattice-dash: No scores under \"{folder}\".");
+            return 1;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var file in files)
+        {
+            var score = ScoreReader.Parse(File.ReadAllText(file));
+            var name = Path.GetFileName(file)[..^Score.FILE_EXTENSION.Length];
+            var oneThread = Best(() => Synthesizer.Render(score, parallel: false));
+            var allCores = Best(() => Synthesizer.Render(score));
+            Console.WriteLine(string.Create(inv,
+                $"{{\"score\":\"{name}\",\"seconds\":{Math.Round(score.LengthSeconds, 3)},\"one_thread_ms\":{Math.Round(oneThread, 1)},\"all_cores_ms\":{Math.Round(allCores, 1)},\"cores\":{Environment.ProcessorCount},\"configuration\":\"{Benchmark.Configuration}\"}}"));
+        }
+        return 0;
+    }
+
+    // Best of a few runs, so a busy neighbour does not decide the figure.
+    private static double Best(Action render)
+    {
+        var best = double.MaxValue;
+        for (int i = 0; i < ROUNDS; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            render();
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+}
