@@ -90,7 +90,11 @@ public static class AudioDecoder
     private static unsafe Pcm DecodeWithRaylib(string file)
     {
         if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
-        var wave = Rl.Raylib.LoadWave(file);
+        // Without a window Raylib prints its notes on stdout, where a tool's own output goes.
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Wave wave;
+        try { wave = Rl.Raylib.LoadWave(file); }
+        finally { Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Info); }
         try
         {
             if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0) throw new InvalidDataException("the stream could not be decoded");
