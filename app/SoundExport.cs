@@ -68,8 +68,8 @@ public static class SoundExport
         return true;
     }
 
-    /// <summary>The figures a maintainer checks: a loop must not click (a small step from its last sample back
-    /// to its first), nothing may clip, and the signal should sit on zero.</summary>
+    /// <summary>The figures a maintainer checks: a loop must not click (the step from its last sample back to its
+    /// first no larger than the steps the sound itself takes), nothing may clip, and the signal should sit on zero.</summary>
     public static string Describe(string resource, string file, Pcm pcm)
     {
         var samples = pcm.Samples;
@@ -80,12 +80,13 @@ public static class SoundExport
             peak = Math.Max(peak, Math.Abs((int)s));
             sum += s;
         }
-        int loopStep = 0;
-        for (int c = 0; c < pcm.Channels && samples.Length >= pcm.Channels; c++)
-            loopStep = Math.Max(loopStep, Math.Abs(samples[^(pcm.Channels - c)] - samples[c]));
+        int loopStep = 0, innerStep = 0, channels = pcm.Channels;
+        for (int c = 0; c < channels && samples.Length >= channels; c++)
+            loopStep = Math.Max(loopStep, Math.Abs(samples[^(channels - c)] - samples[c]));
+        for (int i = channels; i < samples.Length; i++) innerStep = Math.Max(innerStep, Math.Abs(samples[i] - samples[i - channels]));
         var peakDb = peak == 0 ? double.NegativeInfinity : 20 * Math.Log10(peak / 32768.0);
         var dc = samples.Length == 0 ? 0 : sum / (double)samples.Length / 32768.0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{resource} -> {file}: {pcm.Seconds:0.000} s, {pcm.SampleRate} Hz, {pcm.Channels} ch, peak {peak} ({peakDb:0.0} dBFS), DC {dc:0.00000}, loop step {loopStep}");
+            $"{resource} -> {file}: {pcm.Seconds:0.000} s, {pcm.SampleRate} Hz, {pcm.Channels} ch, peak {peak} ({peakDb:0.0} dBFS), DC {dc:0.00000}, loop step {loopStep} (largest step inside {innerStep})");
     }
 }

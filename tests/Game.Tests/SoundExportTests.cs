@@ -63,6 +63,6 @@ public sealed class SoundExportTests : IDisposable
     public void TheFiguresShowPeakDcAndTheStepAcrossTheLoopPoint()
     {
         var line = SoundExport.Describe("Sounds/x", "x.wav", new Pcm([100, -16384, 0, 400, 300, -200], 2, 2));
-        Assert.Equal("Sounds/x -> x.wav: 1.500 s, 2 Hz, 2 ch, peak 16384 (-6.0 dBFS), DC -0.08028, loop step 16184", line);
+        Assert.Equal("Sounds/x -> x.wav: 1.500 s, 2 Hz, 2 ch, peak 16384 (-6.0 dBFS), DC -0.08028, loop step 16184 (largest step inside 16784)", line);
     }
 }
