@@ -7,54 +7,171 @@ namespace LatticeDash.Platform;
 /// <summary>
 /// Settings in one JSON file. Every change rewrites the whole file as a new file, flushed to the disk,
 /// then renamed over the old one, so a crash at any moment leaves the old or the new state, never a
-/// torn one. A file that cannot be read is moved aside and the store starts empty.
+/// torn one. What the store finds at start decides what it does, and each problem is logged once:
+/// <list type="bullet">
+/// <item>no file: defaults; a link to a regular file: read and written through the link, which stays;</item>
+/// <item>a file whose contents cannot be read as settings, or larger than <see cref="MAX_FILE_BYTES"/>, and
+/// a pipe, device or socket: renamed aside as "settings.json.corrupt-TIMESTAMP", and defaults;</item>
+/// <item>a file that cannot be opened (permissions, an I/O error), a folder, a dangling link, a data
+/// directory that cannot be made, and a file that should be set aside but cannot be renamed: left as it is,
+/// and the values live in memory for the session (<see cref="Saves"/> is false);</item>
+/// <item>a data directory that takes no new file: values read, then every change tried and kept in memory
+/// until one reaches the disk.</item>
+/// </list>
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
 {
     public const string FILE_NAME = "settings.json";
+    /// <summary>Far above anything the game stores; a larger file is not one the game wrote.</summary>
+    public const int MAX_FILE_BYTES = 16 << 20;
+
+    private readonly ISettingsFiles _files;
+    // Where the values go: the file itself, or the regular file a link in its place leads to.
+    private string _target;
 
     public string FilePath { get; }
 
     /// <summary>False after a write failed; the values stay in memory and the next change tries again.</summary>
     public bool LastWriteSucceeded { get; private set; } = true;
 
-    public FileSettingsStore(string directory)
+    /// <summary>False when the file was found unusable at start: it is left as it was and the values live in
+    /// memory for this session.</summary>
+    public bool Saves { get; private set; } = true;
+
+    public FileSettingsStore(string directory) : this(directory, SystemSettingsFiles.Instance) { }
+
+    internal FileSettingsStore(string directory, ISettingsFiles files)
     {
+        _files = files;
         FilePath = Path.Combine(directory, FILE_NAME);
+        _target = FilePath;
         try
         {
-            Directory.CreateDirectory(directory);
+            _files.CreateDirectory(directory);
+            Load();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"[FileSettingsStore] FileSettingsStore(): Could not create the data directory \"{directory}\": {e.Message}. Progress will not be saved.");
+            KeepInMemory($"cannot be reached ({e.Message})");
         }
-        Load();
     }
 
     private void Load()
     {
-        // A leftover temporary file is a write that never reached its rename; the old file still holds the truth.
-        TryDelete(FilePath + ".tmp");
-        if (!File.Exists(FilePath)) return;
+        var kind = _files.KindOf(FilePath);
+        if (kind == FileKind.SymbolicLink)
+        {
+            kind = _files.KindOfTarget(FilePath);
+            if (kind == FileKind.Missing)
+            {
+                KeepInMemory("is a link to a file that does not exist");
+                return;
+            }
+            if (kind == FileKind.Regular) _target = _files.ResolveLink(FilePath);
+        }
+        switch (kind)
+        {
+            case FileKind.Directory:
+                KeepInMemory("is a folder, not a file");
+                return;
+            case FileKind.Other:
+                if (SetAside("is not a regular file (a pipe, a device or a socket)")) ProbeWriting();
+                return;
+            case FileKind.Missing:
+                DeleteLeftover();
+                ProbeWriting();
+                return;
+        }
+
+        DeleteLeftover();
+        byte[]? bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadLimited(_target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"cannot be read ({e.Message}); it is left as it is");
+            return;
+        }
+        if (bytes == null)
+        {
+            if (SetAside($"is larger than {MAX_FILE_BYTES >> 20} MiB")) ProbeWriting();
+            return;
+        }
+        try
+        {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
             Values.Clear();
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(FilePath, aside);
-                Log.Error($"[FileSettingsStore] Load(): The settings file \"{FilePath}\" could not be read ({e.Message}); it was moved to \"{aside}\" and the game starts from defaults.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"[FileSettingsStore] Load(): The settings file \"{FilePath}\" could not be read ({e.Message}) nor moved aside ({moveError.Message}); the game starts from defaults.");
-            }
+            if (!SetAside($"could not be read ({e.Message})")) return;
+        }
+        ProbeWriting();
+    }
+
+    // A leftover temporary file is a write that never reached its rename; the old file still holds the truth.
+    private void DeleteLeftover()
+    {
+        var temp = _target + ".tmp";
+        if (_files.KindOf(temp) == FileKind.Regular) TryDelete(temp);
+    }
+
+    // Reads at most the limit and one byte more, so a huge file (or one without end) costs no more than that.
+    private byte[]? ReadLimited(string path)
+    {
+        using var stream = _files.OpenRead(path);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        while (buffer.Length <= MAX_FILE_BYTES)
+        {
+            var read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MAX_FILE_BYTES + 1 - buffer.Length));
+            if (read == 0) return buffer.ToArray();
+            buffer.Write(chunk, 0, read);
+        }
+        return null;
+    }
+
+    // Moving aside is a rename only: a copy would leave a full file behind on every launch when the
+    // original cannot go. True when the file went and the store starts from defaults.
+    private bool SetAside(string problem)
+    {
+        Values.Clear();
+        var aside = _target + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            _files.MoveAside(_target, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"{problem} and cannot be moved aside ({e.Message}); it is left as it is");
+            return false;
+        }
+        Log.Error($"[FileSettingsStore] Load(): The settings file \"{FilePath}\" {problem}; it was moved to \"{aside}\" and the game starts from defaults.");
+        return true;
+    }
+
+    private void KeepInMemory(string problem)
+    {
+        Saves = false;
+        LastWriteSucceeded = false;
+        Log.Error($"[FileSettingsStore] Load(): The settings file \"{FilePath}\" {problem}. Progress is kept in memory and will not be saved this session.");
+    }
+
+    // A folder that takes no new file is found at start, not at the first change the player makes.
+    private void ProbeWriting()
+    {
+        var temp = _target + ".tmp";
+        try
+        {
+            _files.WriteDurably(temp, []);
+            _files.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastWriteSucceeded = false;
+            Log.Error($"[FileSettingsStore] Load(): The settings file \"{FilePath}\" cannot be written ({e.Message}). Progress is kept in memory and will not be saved until it can be.");
         }
     }
 
@@ -134,15 +251,12 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     protected override void Changed()
     {
-        var temp = FilePath + ".tmp";
+        if (!Saves) return;
+        var temp = _target + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            _files.WriteDurably(temp, Serialize());
+            _files.Replace(temp, _target);
             if (!LastWriteSucceeded) Log.Info($"[FileSettingsStore] Changed(): Settings are written to \"{FilePath}\" again.");
             LastWriteSucceeded = true;
         }
@@ -155,10 +269,9 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { _files.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
-
 }
