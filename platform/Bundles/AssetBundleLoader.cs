@@ -69,6 +69,24 @@ public static class AssetBundleLoader
     {
         if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"\"{url}\" is not an address";
         if (Directory.Exists(folder)) return null;
+        // Two loads of one version at once: the second waits, then finds the first one's copy.
+        var gate = FolderGates.GetOrAdd(folder, _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync();
+        try
+        {
+            if (Directory.Exists(folder)) return null;
+            return await FetchInto(uri, folder, maxBytes, client);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> FolderGates = new();
+
+    private static async Task<string?> FetchInto(Uri uri, string folder, long maxBytes, HttpClient client)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         string zip;
         string? download = null;

@@ -57,6 +57,17 @@ public sealed class AssetBundleLoaderTests : IDisposable
         Assert.StartsWith(Path.Combine(_files.Data, AssetBundleLoader.CACHE_FOLDER), two.Folder);
     }
 
+    [Fact]
+    public void LoadsOfOneVersionAtOnceShareOneUnpackedCopy()
+    {
+        var url = BundleFiles.UrlOf(_files.Zip("effects.zip", BundleFiles.Content));
+        var requests = Enumerable.Range(0, 4).Select(_ => AssetBundleLoader.LoadAsync(url, 1)).ToArray();
+        foreach (var request in requests) _files.Wait(request);
+        Assert.All(requests, r => Assert.Null(r.Error));
+        Assert.All(requests, r => Assert.Equal("hello from the bundle", r.Bundle!.LoadAsset<TextAsset>("Settings/hello")!.Text));
+        Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(AssetBundleLoader.CacheFolderFor(url, 1))!));
+    }
+
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("/tmp/evil.txt")]
