@@ -10,7 +10,7 @@ namespace LatticeDash.App;
 /// autopilot pressing space through scripted keys. Reports one JSON object; everything in it but
 /// wall_seconds repeats exactly for the same seed.
 /// </summary>
-public sealed class Autoplay
+public sealed class Autoplay : IDisposable
 {
     public const int DEFAULT_ENDLESS_BLOCKS = 1000;
     public const long DEFAULT_FRAME_CAP = 2_000_000;
@@ -43,23 +43,33 @@ public sealed class Autoplay
         Controller.OnBranchChosen = (branch, band) => Branches[(int)branch.Type, band]++;
     }
 
-    /// <summary>A fresh world ready to play <paramref name="target"/> from <paramref name="seed"/>; null (logged) when the game cannot boot.</summary>
-    public static Autoplay? Create(RunTarget target, long seed, out string problem)
+    /// <summary>A fresh world ready to play <paramref name="target"/> from <paramref name="seed"/> at a quality
+    /// level (the default when null); null (logged) when the game cannot boot. Disposing it gives the world back.</summary>
+    public static Autoplay? Create(RunTarget target, long seed, out string problem, int? quality = null)
     {
         problem = "";
-        var host = new HeadlessHost(frameRate: 60);
-        Engine.Renderer = new SceneRenderer(new NullRenderBackend());
+        // A run of its own: the player's progress is neither read nor changed.
+        var host = new HeadlessHost(frameRate: 60, options: new HostOptions
+        {
+            InMemorySettings = true,
+            Prepare = () =>
+            {
+                if (quality is { } q) QualitySettings.Level = q;
+            },
+        });
         var keys = new ScriptedKeys(host);
         Engine.InputSource = keys;
-        // A run of its own: the player's progress is neither read nor changed.
-        StoredSettings.Store = new MemorySettingsStore();
-        DataManager.Instance.DestroyInstance();
-        if (!target.TrySelect(out problem)) return null;
+        if (!target.TrySelect(out problem))
+        {
+            host.Dispose();
+            return null;
+        }
         SharedRandom.Seed(seed);
         var play = GameWorld.BootQuickPlay(withHud: false);
         if (play?.Controller == null)
         {
             problem = "the game's world could not be loaded (see the log).";
+            host.Dispose();
             return null;
         }
         var pilot = play.SceneObject.AddComponent<Autopilot>();
@@ -87,13 +97,12 @@ public sealed class Autoplay
     }
 
     /// <summary>The --autoplay command: plays and prints the JSON report. Exit 0, or 2 for a bad target.</summary>
-    public static int Command(RunTarget target, long seed, int blocks, long frames)
+    public static int Command(RunTarget target, long seed, int blocks, long frames, int? quality = null)
     {
-        var run = Create(target, seed, out var problem);
+        using var run = Create(target, seed, out var problem, quality);
         if (run == null)
         {
             Console.Error.WriteLine($"lattice-dash: --autoplay: {problem}");
-            Engine.Reset();
             return 2;
         }
         var blockGoal = blocks > 0 ? blocks : target.Mode == EGameMode.Endless && frames == 0 ? DEFAULT_ENDLESS_BLOCKS : int.MaxValue;
@@ -103,9 +112,10 @@ public sealed class Autoplay
             () => play.TotalBlocks >= blockGoal || (target.Mode == EGameMode.Campaign && play.Finishes > 0 && blocks == 0) || play.Deaths >= 100,
             frameCap);
         Console.WriteLine(run.Report(target, seed, wall, bytesPerStep));
-        Engine.Reset();
         return 0;
     }
+
+    public void Dispose() => _host.Dispose();
 
     public string Report(RunTarget target, long seed, double wallSeconds, double bytesPerStep)
     {

@@ -30,9 +30,8 @@ public static class Benchmark
 
     public static int Run()
     {
-        var host = new HeadlessHost(frameRate: 60);
-        // The headless game renders through the null backend; the benchmark pays for that pass too.
-        Engine.Renderer = new SceneRenderer(new NullRenderBackend());
+        // The headless host renders through the null backend; the benchmark pays for that pass too.
+        using var host = new HeadlessHost(frameRate: 60, options: new HostOptions { InMemorySettings = true });
         var parent = new SceneObject("BenchRoot");
         for (int i = 0; i < LIVE_OBJECTS; i++)
         {
@@ -69,7 +68,6 @@ public static class Benchmark
         json.Length--;
         json.Append('}');
         Console.WriteLine(json.ToString());
-        Engine.Reset();
         return 0;
     }
 

@@ -15,30 +15,28 @@ public static class LevelVerifier
 
     public readonly record struct Result(int Level, bool IsCleared, int Deaths, int Diamonds, int DiamondsInLevel, int Blocks, int BlocksInLevel);
 
-    public static Result Verify(int level)
+    public static Result Verify(int level, int? quality = null)
     {
-        var run = Autoplay.Create(new RunTarget(EGameMode.Campaign, level), seed: level, out _);
+        using var run = Autoplay.Create(new RunTarget(EGameMode.Campaign, level), seed: level, out _, quality);
         if (run == null) return new Result(level, false, 0, 0, 0, 0, 0);
         var play = run.Play;
         run.RunUntil(() => play.Finishes > 0 || play.Deaths > 0, FRAME_CAP);
         var data = DataManager.Instance;
         data.GetCampaignConfig(out _, out _, out _, out _, out _, out _, out _, out _, out var types, out _);
-        var result = new Result(level, play.Finishes > 0 && play.Deaths == 0, play.Deaths, play.RunDiamonds, data.GetCampaignLevelDiamond(level), play.RunBlocks, types.Length);
-        Engine.Reset();
-        return result;
+        return new Result(level, play.Finishes > 0 && play.Deaths == 0, play.Deaths, play.RunDiamonds, data.GetCampaignLevelDiamond(level), play.RunBlocks, types.Length);
     }
 
-    public static int Command()
+    public static int Command(int? quality = null)
     {
         var inv = CultureInfo.InvariantCulture;
-        StoredSettings.Store = new MemorySettingsStore();
-        DataManager.Instance.DestroyInstance();
-        var count = DataManager.Instance.CampaignHighestLevel;
+        int count;
+        using (new HeadlessHost(options: new HostOptions { InMemorySettings = true }))
+            count = DataManager.Instance.CampaignHighestLevel;
         var failed = new List<Result>();
         var missed = new List<Result>();
         for (int level = 1; level <= count; level++)
         {
-            var r = Verify(level);
+            var r = Verify(level, quality);
             var line = string.Create(inv, $"level {r.Level,3}: {(r.IsCleared ? "cleared" : "NOT CLEARED")}, blocks {r.Blocks}/{r.BlocksInLevel - 1}, diamonds {r.Diamonds}/{r.DiamondsInLevel}");
             Console.WriteLine(line);
             if (!r.IsCleared) failed.Add(r);

@@ -40,7 +40,8 @@ public static class Program
         long frames = 0;
         int width = 540, height = 960;
         bool sized = false;
-        _firstScene = FIRST_SCENE;
+        var firstScene = GameBoot.FIRST_SCENE;
+        int? quality = null;
         RunTarget? play = null, autoplay = null;
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
@@ -81,7 +82,7 @@ public static class Program
                 case "--gallery":
                     if (!TryValue(args, ref i, out var gallery) || Galleries.SceneOf(gallery) is not { } galleryScene)
                         return BadUsage($"{arg} needs a gallery name: {Galleries.NAMES}.");
-                    _firstScene = galleryScene;
+                    firstScene = galleryScene;
                     break;
                 case "--play":
                 case "--autoplay":
@@ -120,7 +121,7 @@ public static class Program
                 case "--quality":
                     if (!TryValue(args, ref i, out var q) || !int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level >= QualitySettings.Names.Count)
                         return BadUsage($"{arg} needs a quality level from 0 to {QualitySettings.Names.Count - 1}.");
-                    QualitySettings.Level = level;
+                    quality = level;
                     break;
                 case "--verify-levels":
                     verifyLevels = true;
@@ -129,30 +130,43 @@ public static class Program
                     return BadUsage($"Unknown option \"{arg}\".");
             }
         }
-        if (verifyLevels) return LevelVerifier.Command();
+        if (verifyLevels) return LevelVerifier.Command(quality);
         if (autoplay is { } auto)
         {
             if (!headless) return BadUsage("--autoplay runs headless; add --headless.");
-            return Autoplay.Command(auto, seed ?? 0, blocks, frames);
+            return Autoplay.Command(auto, seed ?? 0, blocks, frames, quality);
         }
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
         if (screenshot != null && frames == 0) frames = 30;
-        if (_firstScene != FIRST_SCENE && !sized) (width, height) = Galleries.WINDOW_SIZE;
+        if (firstScene != GameBoot.FIRST_SCENE && !sized) (width, height) = Galleries.WINDOW_SIZE;
 
-        OpenDataDirectory(dataDir);
-        if (play is { } target)
+        // What the command line sets is set in the fresh world the host makes, after the data directory opens.
+        var world = GameBoot.WithGameData(new HostOptions
         {
-            if (!target.TrySelect(out var problem))
+            DataDirectory = dataDir ?? DataDirectory.Default(),
+            Prepare = () =>
             {
-                Console.Error.WriteLine($"lattice-dash: --play: {problem}");
-                return 2;
-            }
-            if (mapId > 0) DataManager.Instance.MapId = mapId;
-            if (mcId > 0) DataManager.Instance.McId = mcId;
-            SharedRandom.Seed(seed ?? Environment.TickCount64);
+                if (quality is { } q) QualitySettings.Level = q;
+            },
+        });
+        Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;
+        if (headless) return RunHeadless(frames, world, firstScene, selectPlay);
+        return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks);
+    }
+
+    // A quick-play run chosen on the command line; false (reported) when the target cannot be played.
+    private static bool SelectPlay(RunTarget target, int mapId, int mcId, long? seed)
+    {
+        if (!target.TrySelect(out var problem))
+        {
+            Console.Error.WriteLine($"lattice-dash: --play: {problem}");
+            return false;
         }
-        return headless ? RunHeadless(frames) : RunWindow(frames, screenshot, width, height, play != null, autopilotBlocks);
+        if (mapId > 0) DataManager.Instance.MapId = mapId;
+        if (mcId > 0) DataManager.Instance.McId = mcId;
+        SharedRandom.Seed(seed ?? Environment.TickCount64);
+        return true;
     }
 
     // A benchmark takes its name and nothing else, so a misspelt option never runs silently with defaults.
@@ -193,7 +207,7 @@ public static class Program
 
     // Progress goes to the data directory; when it cannot be made the game still runs, keeping
     // progress in memory for this session only.
-    private static void OpenDataDirectory(string? dataDir)
+    internal static void OpenDataDirectory(string? dataDir)
     {
         string path;
         try
@@ -213,18 +227,6 @@ public static class Program
         StoredSettings.Store = new FileSettingsStore(path);
     }
 
-    public const string FIRST_SCENE = "Demo";
-    private static string _firstScene = FIRST_SCENE;
-
-    private static void Boot()
-    {
-        // Templates and scenes name components of every layer; each assembly's types are registered once, up front.
-        ComponentRegistry.RegisterAssembly(typeof(MyClasses.MyRoutiner).Assembly);
-        ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
-        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
-        WorldScenes.Load(_firstScene);
-    }
-
     private static void BootQuickPlay(WindowHost window, int autopilotBlocks)
     {
         var play = GameWorld.BootQuickPlay(withHud: true);
@@ -239,19 +241,18 @@ public static class Program
         pilot.PressControl = () => keys.Press(Key.Space);
     }
 
-    private static int RunHeadless(long frames)
+    private static int RunHeadless(long frames, HostOptions world, string firstScene, Func<bool>? selectPlay)
     {
-        var host = new HeadlessHost();
-        var backend = new NullRenderBackend();
-        Engine.Renderer = new SceneRenderer(backend);
-        Boot();
+        using var host = new HeadlessHost(options: world);
+        if (selectPlay != null && !selectPlay()) return 2;
+        GameBoot.Start(firstScene);
+        var backend = host.Backend;
         for (long f = 0; f < frames; f++) host.Step();
         Console.WriteLine($"{{\"frames\":{backend.Frames},\"meshes_last_frame\":{backend.MeshesLastFrame},\"glyphs_last_frame\":{backend.GlyphsLastFrame},\"errors\":{Log.Errors.Count}}}");
-        Engine.Reset();
         return 0;
     }
 
-    private static int RunWindow(long frames, string? screenshot, int width, int height, bool quickPlay = false, int autopilotBlocks = -1)
+    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks)
     {
         if (!WindowHost.DisplayAvailable)
         {
@@ -261,8 +262,7 @@ public static class Program
         WindowHost window;
         try
         {
-            Engine.Reset();
-            window = new WindowHost(width, height);
+            window = new WindowHost(width, height, options: world);
         }
         catch (InvalidOperationException e)
         {
@@ -271,8 +271,9 @@ public static class Program
         }
         using (window)
         {
-            if (quickPlay) BootQuickPlay(window, autopilotBlocks);
-            else Boot();
+            if (selectPlay == null) GameBoot.Start(firstScene);
+            else if (selectPlay()) BootQuickPlay(window, autopilotBlocks);
+            else return 2;
             window.Run(frames);
             if (screenshot == null) return 0;
             if (!ScreenCapture.Capture(Path.GetFullPath(screenshot))) return 1;

@@ -23,6 +23,8 @@ public static class MyEventEmitter
     // walking the array it started with and emitting allocates nothing.
     private static readonly Dictionary<int, Registration[]> mEventData = new();
 
+    internal static void ResetState() => mEventData.Clear();
+
     public static void Register(int eventID, Action<object?> callback)
     {
         if (callback == null)

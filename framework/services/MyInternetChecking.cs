@@ -31,6 +31,8 @@ public class MyInternetChecking : Component
     private static readonly object mSingletonLock = new();
     private static MyInternetChecking? mInstance;
 
+    internal static void ResetState() => mInstance = null;
+
     public string[] mGlobalDNSs = { "8.8.8.8", "1.1.1.1", "8.8.4.4", "208.67.222.222" };
     public string[] mLocalDNSs = { "9.9.9.9", "1.0.0.1", "208.67.220.220" };
 

@@ -85,6 +85,8 @@ public class MyLocalizationManager : Component
     private static readonly object mSingletonLock = new();
     private static MyLocalizationManager? mInstance;
 
+    internal static void ResetState() => mInstance = null;
+
     public string mPathPersistent = "/localization.csv";
     public string mPathResources = "Configs/localization";
     public EPath mPath = EPath.RESOURCES;

@@ -11,6 +11,9 @@ public class MyMonoSingleton<T> : Component where T : Component, new()
     private static readonly object mSingletonLock = new();
     protected static T? mInstance;
 
+    // Each closed form keeps its own instance, so each puts its own reset on the world's list.
+    static MyMonoSingleton() => WorldState.Register(typeof(MyMonoSingleton<T>), () => mInstance = null);
+
     public static T Instance => MySceneSingleton.FindOrCreate(ref mInstance, mSingletonLock, _ReportDuplicates);
 
     private static void _ReportDuplicates(T found)

@@ -6,6 +6,8 @@ public static class MyOnlineTime
 {
     private static long mOffsetUnixTime;
 
+    internal static void ResetState() => mOffsetUnixTime = 0;
+
     // Milliseconds since 1970 that a DateTime can still hold; a server answer outside them is garbage.
     private static readonly long mMinUnixTime = (DateTime.MinValue - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
     private static readonly long mMaxUnixTime = (DateTime.MaxValue - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;

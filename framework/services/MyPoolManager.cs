@@ -12,6 +12,8 @@ public class MyPoolManager : Component
     private static readonly object mSingletonLock = new();
     private static MyPoolManager? mInstance;
 
+    internal static void ResetState() => mInstance = null;
+
     private readonly Dictionary<string, MyPool> mDictPooler = new(StringComparer.Ordinal);
 
     public static MyPoolManager Instance => MySceneSingleton.FindOrCreate(ref mInstance, mSingletonLock);

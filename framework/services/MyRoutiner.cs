@@ -16,6 +16,13 @@ public static class MyRoutiner
     private static RoutineInstance? mRoutineInstance;
     private static Dictionary<string, Routine?> mDictionaryRoutine = new();
 
+    internal static void ResetState()
+    {
+        mRoutineObject = null;
+        mRoutineInstance = null;
+        mDictionaryRoutine = new();
+    }
+
     public static void Start(IEnumerator routine)
     {
         SetUp();

@@ -24,6 +24,8 @@ public static class DataDirectory
 
     /// <summary>Joins a plain file name to the data directory. A name that is absolute or climbs out
     /// (through "..") is refused: the result is null.</summary>
+    internal static void ResetState() => _path = null;
+
     public static string? Resolve(string fileName)
     {
         if (string.IsNullOrEmpty(fileName) || System.IO.Path.IsPathRooted(fileName)) return null;

@@ -93,4 +93,17 @@ public static class Log
     {
         lock (Gate) History.Clear();
     }
+
+    // A fresh world: no file, no history, no listeners, the default echo level.
+    internal static void ResetState()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            History.Clear();
+            ConsoleLevel = LogLevel.Warning;
+        }
+        Logged = null;
+    }
 }

@@ -16,4 +16,12 @@ public static class Screen
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
     }
+
+    internal static void Reset()
+    {
+        SetSize(540, 960);
+        FullScreen = false;
+        TargetFrameRate = -1;
+        NeverSleep = false;
+    }
 }

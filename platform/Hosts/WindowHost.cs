@@ -6,8 +6,10 @@ using Rl = Raylib_cs;
 namespace LatticeDash.Platform;
 
 /// <summary>
-/// Runs the frame loop in a resizable Raylib window at the display's refresh rate (60 when the display
-/// does not say). Escape is the game's back key, never a close request; F11 toggles full screen.
+/// Owns the world and runs its frame loop in a resizable Raylib window at the display's refresh rate (60 when
+/// the display does not say). Escape is the game's back key, never a close request; F11 toggles full screen.
+/// Like <see cref="HeadlessHost"/> it resets every static when made and again when disposed, and installs
+/// what its <see cref="HostOptions"/> ask for; one host lives at a time.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -15,6 +17,7 @@ public sealed class WindowHost : IDisposable
     private const int FallbackFrameRate = 60;
 
     private readonly RaylibInput _input = new();
+    private readonly HostWorld _world;
     private bool _open;
     private bool _closeRequested;
     private int _appliedFrameRate;
@@ -23,15 +26,22 @@ public sealed class WindowHost : IDisposable
     public RaylibRenderBackend Backend { get; }
     public SceneRenderer Renderer { get; }
 
-    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be made
-    /// (no display).</summary>
-    public WindowHost(int width = 540, int height = 960, string title = TITLE)
+    /// <summary>Where progress and the log are kept in this world.</summary>
+    public string DataDirectory => _world.DataDirectory;
+
+    /// <summary>Takes the world and opens the window. Throws <see cref="InvalidOperationException"/> when
+    /// another host owns the world or no window can be made (no display); the world is then given back.</summary>
+    public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null)
     {
+        _world = HostWorld.Open(this, options);
         InstallLogCallback();
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Rl.Raylib.IsWindowReady())
+        {
+            _world.Close();
             throw new InvalidOperationException("No window could be opened (is a display available?)");
+        }
         _open = true;
         Rl.Raylib.SetWindowMinSize(180, 180);
         // The game reads escape as its back key; closing is the window's own button.
@@ -135,6 +145,7 @@ public sealed class WindowHost : IDisposable
         Audio.Backend = new NullAudioBackend();
         AudioDevice.Close();
         Rl.Raylib.CloseWindow();
+        _world.Close();
     }
 
     // Raylib's own chatter goes to the game log, not the terminal; its errors stay errors.

@@ -6,4 +6,10 @@ public static class Network
 {
     public static IReachability Reachability { get; set; } = new SystemReachability();
     public static IPinger Pinger { get; set; } = new SystemPinger();
+
+    internal static void ResetState()
+    {
+        Reachability = new SystemReachability();
+        Pinger = new SystemPinger();
+    }
 }

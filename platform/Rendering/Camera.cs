@@ -31,6 +31,8 @@ public sealed class Camera : Component
         }
     }
 
+    internal static void ForgetAll() => Active.Clear();
+
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => Active;
 

@@ -272,6 +272,14 @@ public static class Resources
         AllCache.Clear();
     }
 
+    // A fresh world looks for the Resources folder again and has no listeners.
+    internal static void ResetState()
+    {
+        _root = null;
+        ClearCache();
+        AssetsReleased = null;
+    }
+
     /// <summary>The same as <see cref="ClearCache"/>, under the name older callers use.</summary>
     public static void UnloadUnused() => ClearCache();
 

@@ -85,4 +85,10 @@ public static class WorldScenes
 
     /// <summary>The world was emptied: no scene is loaded any more.</summary>
     internal static void OnWorldReset() => ActiveSceneName = null;
+
+    internal static void ResetState()
+    {
+        ActiveSceneName = null;
+        SceneLoaded = null;
+    }
 }

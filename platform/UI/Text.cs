@@ -21,6 +21,8 @@ public class Text : Graphic, ITextLabel
 
     private static FontAsset? _defaultFont;
     private static bool _defaultFontLooked;
+    // The folder the font was looked for in: pointing Resources elsewhere looks again.
+    private static string? _defaultFontRoot;
 
     private readonly record struct ColorRun(int Start, Color Color, bool Tinted);
 
@@ -41,10 +43,11 @@ public class Text : Graphic, ITextLabel
     {
         get
         {
-            if (!_defaultFontLooked)
+            if (!_defaultFontLooked || (_defaultFontRoot != null && _defaultFontRoot != Resources.Root))
             {
                 _defaultFontLooked = true;
-                if (Resources.Exists<FontAsset>(DEFAULT_FONT)) _defaultFont = Resources.Load<FontAsset>(DEFAULT_FONT);
+                _defaultFontRoot = Resources.Root;
+                _defaultFont = Resources.Exists<FontAsset>(DEFAULT_FONT) ? Resources.Load<FontAsset>(DEFAULT_FONT) : null;
             }
             return _defaultFont;
         }
@@ -52,7 +55,15 @@ public class Text : Graphic, ITextLabel
         {
             _defaultFont = value;
             _defaultFontLooked = value != null;
+            _defaultFontRoot = null;
         }
+    }
+
+    internal static void ForgetDefaultFont()
+    {
+        _defaultFont = null;
+        _defaultFontLooked = false;
+        _defaultFontRoot = null;
     }
 
     /// <summary>The text as written, tags included.</summary>

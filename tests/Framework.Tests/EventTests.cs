@@ -5,15 +5,10 @@ namespace Framework.Tests;
 
 public sealed class MyEventEmitterTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _calls = new();
 
-    public MyEventEmitterTests()
-    {
-        MyEventEmitter.UnregisterAll();
-        Log.Clear();
-    }
-
-    public void Dispose() => MyEventEmitter.UnregisterAll();
+    public void Dispose() => _host.Dispose();
 
     private Action<object?> Recorder(string name) => p => _calls.Add(name + ":" + (p ?? "null"));
 
@@ -112,12 +107,11 @@ public sealed class MyEventExecutorTests : IDisposable
         public override int GetHashCode() => 0;
     }
 
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _calls = new();
     private readonly MyEventExecutor _executor = MyEventExecutor.Instance;
 
-    public MyEventExecutorTests() => _executor.UnregisterAll();
-
-    public void Dispose() => _executor.UnregisterAll();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void TheExecutorIsOneSharedInstance() => Assert.Same(MyEventExecutor.Instance, MyEventExecutor.Instance);

@@ -250,8 +250,7 @@ public class MyAStarUnitTestTests
     [Fact]
     public void KeysRunTheSearchesAndLogThem()
     {
-        var host = new HeadlessHost();
-        Log.Clear();
+        using var host = new HeadlessHost();
         new SceneObject("AStarDemo").AddComponent<MyAStarUnitTest>();
         host.PressKey(Key.Space);
         host.PressKey(Key.R);

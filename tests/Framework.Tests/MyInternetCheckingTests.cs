@@ -3,71 +3,26 @@ using MyClasses;
 
 namespace Framework.Tests;
 
-/// <summary>Answers pings as a test tells it, and records when each was sent. Nothing is sent anywhere.</summary>
-internal sealed class FakePinger : IPinger
-{
-    public sealed class Request(string address) : IPingRequest
-    {
-        public string Address { get; } = address;
-        public bool IsDone { get; private set; }
-        public int Time { get; private set; } = -1;
-        public double SentAt { get; } = LatticeDash.Platform.Time.RealTime;
-
-        public void Finish(int time)
-        {
-            IsDone = true;
-            Time = time;
-        }
-    }
-
-    /// <summary>The round trip a ping to an address gets at once; null leaves it unanswered.</summary>
-    public Func<string, int?> Answer = _ => null;
-
-    public readonly List<Request> Sent = new();
-
-    public IPingRequest Ping(string address)
-    {
-        var request = new Request(address);
-        if (Answer(address) is { } time) request.Finish(time);
-        Sent.Add(request);
-        return request;
-    }
-}
-
-internal sealed class FakeReachability : IReachability
-{
-    public NetworkReachability Current { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-}
-
 public sealed class MyInternetCheckingTests : IDisposable
 {
     private const int FrameRate = 100;
     private const double Frame = 1.0 / FrameRate;
 
-    private readonly IPinger _savedPinger = Network.Pinger;
-    private readonly IReachability _savedReachability = Network.Reachability;
-    private readonly FakePinger _pinger = new();
-    private readonly FakeReachability _reachability = new();
-    private readonly HeadlessHost _host;
+    // The host's network fakes: pings are answered as each test says and nothing is sent.
+    private readonly HeadlessHost _host = new(FrameRate);
     private readonly MyInternetChecking _checking;
+
+    private FakePinger _pinger => _host.Pinger;
+    private FakeReachability _reachability => _host.Reachability;
 
     public MyInternetCheckingTests()
     {
-        Network.Pinger = _pinger;
-        Network.Reachability = _reachability;
-        _host = new HeadlessHost(FrameRate);
-        Log.Clear();
         _checking = MyInternetChecking.Instance;
         _checking.mGlobalDNSs = new[] { "g0", "g1", "g2", "g3" };
         _checking.mLocalDNSs = new[] { "l0", "l1", "l2" };
     }
 
-    public void Dispose()
-    {
-        Engine.Reset();
-        Network.Pinger = _savedPinger;
-        Network.Reachability = _savedReachability;
-    }
+    public void Dispose() => _host.Dispose();
 
     private string[] Addresses() => _pinger.Sent.Select(r => r.Address).ToArray();
 

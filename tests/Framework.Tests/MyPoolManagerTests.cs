@@ -21,7 +21,7 @@ public sealed class MyPoolManagerTests : IDisposable
     private const string Marked = "Effects/Marked";
 
     private readonly string _root = Directory.CreateTempSubdirectory("ld-pool-").FullName;
-    private readonly string _savedResources = Resources.Root;
+    private readonly HeadlessHost _host;
     private readonly MyPoolManager _manager;
 
     public MyPoolManagerTests()
@@ -36,16 +36,13 @@ public sealed class MyPoolManagerTests : IDisposable
         WriteTemplate(Marked, """
             { "name": "Marked", "components": [ { "type": "MyPooledObject", "fields": { "mPool": "elsewhere" } } ] }
             """);
-        Resources.Root = _root;
-        new HeadlessHost();
-        Log.Clear();
+        _host = new HeadlessHost(options: new HostOptions { ResourcesRoot = _root });
         _manager = MyPoolManager.Instance;
     }
 
     public void Dispose()
     {
-        Engine.Reset();
-        Resources.Root = _savedResources;
+        _host.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 

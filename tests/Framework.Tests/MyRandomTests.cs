@@ -2,9 +2,12 @@ using MyClasses;
 
 namespace Framework.Tests;
 
-public class MyRandomTests
+public class MyRandomTests : IDisposable
 {
-    public MyRandomTests() => MyRandom.ResetState();
+    // A fresh world starts the generator from its start-up state.
+    private readonly LatticeDash.Platform.HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     // Expected values worked out by hand and in a separate script from the recurrence
     // cur = (even + odd * cur + count) mod (2^31 - 1), not read back from this implementation.

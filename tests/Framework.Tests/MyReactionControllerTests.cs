@@ -4,16 +4,17 @@ using EType = MyClasses.CoReaction.MyReactionParameter.EType;
 
 namespace Framework.Tests;
 
-public class MyReactionControllerTests
+public class MyReactionControllerTests : IDisposable
 {
     private const int Speed = 1, Lives = 2, Grounded = 3, Jump = 4, Other = 5;
 
     private readonly HeadlessHost _host = new();
     private readonly MyReactionController _controller;
 
+    public void Dispose() => _host.Dispose();
+
     public MyReactionControllerTests()
     {
-        Log.Clear();
         _controller = new SceneObject("Reactions").AddComponent<MyReactionController>();
         _controller.AddParameter(Speed, EType.Float, "speed", 0f);
         _controller.AddParameter(Lives, EType.Int, "lives", 0);

@@ -8,8 +8,9 @@ using static MyClasses.MyUtilities;
 
 namespace Framework.Tests;
 
-public sealed class MyUtilitiesLookupTests
+public sealed class MyUtilitiesLookupTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly SceneObject _root;
 
     // root
@@ -24,8 +25,6 @@ public sealed class MyUtilitiesLookupTests
     //   ""           (a child with an empty name)
     public MyUtilitiesLookupTests()
     {
-        new HeadlessHost();
-        Log.Clear();
         _root = new SceneObject("root");
         var top = Child(_root, "Top");
         var buttons = Child(top, "Buttons");
@@ -133,12 +132,16 @@ public sealed class MyUtilitiesLookupTests
         Assert.Null(((Component?)null).GetOrAddComponent<Marker>());
     }
 
+    public void Dispose() => _host.Dispose();
+
     private sealed class Marker : Component { }
 }
 
-public sealed class MyUtilitiesLayoutTests
+public sealed class MyUtilitiesLayoutTests : IDisposable
 {
-    public MyUtilitiesLayoutTests() => new HeadlessHost();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private static RectTransform NewRect()
     {
@@ -344,7 +347,7 @@ public sealed class MyUtilitiesGeometryTests
         AssertNear(new Vector3(10, 12, 0), RotatePointAroundPivot(new Vector3(12, 10, 0), pivot, new Vector3(0, 0, 90)));
         AssertNear(new Vector3(8, 10, 0), RotatePointAroundPivot(new Vector3(12, 10, 0), pivot, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI)));
 
-        new HeadlessHost();
+        using var host = new HeadlessHost();
         var node = new SceneObject("node").Transform;
         node.Position = new Vector3(12, 10, 0);
         node.RotateAroundPivot(pivot, new Vector3(0, 0, -90));
@@ -495,7 +498,7 @@ public sealed class MyUtilitiesConversionTests
     [Fact]
     public void CollectionsLogTheirDebugTextAtTheChosenLevel()
     {
-        Log.Clear();
+        using var host = new HeadlessHost();
         new[] { 1, 2 }.Log();
         new List<bool> { true }.LogWarning();
         ((int[]?[]?)null).LogError();
@@ -507,27 +510,21 @@ public sealed class MyUtilitiesConversionTests
             new LogEntry(LogLevel.Error, "null"),
             new LogEntry(LogLevel.Warning, "[[7]]"),
         }, Log.Entries);
-        Log.Clear();
     }
 }
 
 public sealed class MyUtilitiesFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("ld-utilities-").FullName;
-    private readonly string _savedDataDirectory = DataDirectory.Path;
+    private readonly HeadlessHost _host;
 
-    public MyUtilitiesFileTests()
-    {
-        new HeadlessHost(width: 64, height: 48);
-        Log.Clear();
-        DataDirectory.Path = Path.Combine(_folder, "data");
-        ScreenCapture.Backend = null;
-    }
+    // The data directory does not exist yet: saving a screenshot must make it.
+    public MyUtilitiesFileTests() =>
+        _host = new HeadlessHost(width: 64, height: 48, options: new HostOptions { DataDirectory = Path.Combine(_folder, "data"), InMemorySettings = true });
 
     public void Dispose()
     {
-        DataDirectory.Path = _savedDataDirectory;
-        ScreenCapture.Backend = null;
+        _host.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -793,7 +790,7 @@ public sealed class MyUtilitiesThreadTests
     [Fact]
     public void AFailingJobIsLoggedAndSkipsItsCallback()
     {
-        Log.Clear();
+        using var host = new HeadlessHost();
         var callbackRan = false;
         var logged = new ManualResetEventSlim();
         void OnLogged(LogEntry e) { if (e.Level == LogLevel.Error) logged.Set(); }
@@ -808,7 +805,6 @@ public sealed class MyUtilitiesThreadTests
         finally
         {
             Log.Logged -= OnLogged;
-            Log.Clear();
         }
     }
 

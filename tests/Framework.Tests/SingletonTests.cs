@@ -4,13 +4,11 @@ using MyClasses;
 
 namespace Framework.Tests;
 
-public sealed class SingletonTests
+public sealed class SingletonTests : IDisposable
 {
-    public SingletonTests()
-    {
-        new HeadlessHost();
-        Log.Clear();
-    }
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private sealed class Counter : MySingleton<Counter>
     {
@@ -56,7 +54,6 @@ public sealed class SingletonTests
         var dir = Path.Combine(Path.GetTempPath(), "ld-singleton-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
         File.WriteAllText(Path.Combine(dir, "Scenes", "Empty.json"), "[]");
-        var savedRoot = Resources.Root;
         Resources.Root = dir;
         try
         {
@@ -75,7 +72,6 @@ public sealed class SingletonTests
         }
         finally
         {
-            Resources.Root = savedRoot;
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -104,16 +100,12 @@ public sealed class SingletonTests
     }
 }
 
-public sealed class MyRoutinerTests
+public sealed class MyRoutinerTests : IDisposable
 {
-    private readonly HeadlessHost _host;
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _trace = new();
 
-    public MyRoutinerTests()
-    {
-        _host = new HeadlessHost();
-        Log.Clear();
-    }
+    public void Dispose() => _host.Dispose();
 
     private IEnumerator Body(string name)
     {

@@ -1,12 +1,11 @@
 using System.Globalization;
 using LatticeDash.Platform;
-using MyClasses;
 
 namespace Framework.Tests;
 
 /// <summary>
-/// A clean world for the text and localization tests: an empty engine, an in-memory settings store, a temporary
-/// resources folder and data directory, and pinned cultures. Everything is put back on dispose.
+/// A fresh headless world for the text and localization tests: an in-memory settings store, a temporary
+/// resources folder and data directory, and pinned cultures. The world and the cultures are given back on dispose.
 /// </summary>
 public sealed class TextTestWorld : IDisposable
 {
@@ -27,20 +26,15 @@ public sealed class TextTestWorld : IDisposable
         "No,No,Không\n" +
         "Short row,Only English\n";
 
-    private readonly string _oldResourcesRoot;
-    private readonly string _oldDataDirectory;
-    private readonly ISettingsStore _oldStore;
     private readonly CultureInfo _oldCulture;
     private readonly CultureInfo _oldUICulture;
 
     public string ResourcesRoot { get; }
     public string DataRoot { get; }
+    public HeadlessHost Host { get; }
 
     public TextTestWorld(string culture = "en-US")
     {
-        _oldResourcesRoot = Resources.Root;
-        _oldDataDirectory = DataDirectory.Path;
-        _oldStore = StoredSettings.Store;
         _oldCulture = CultureInfo.CurrentCulture;
         _oldUICulture = CultureInfo.CurrentUICulture;
 
@@ -50,13 +44,8 @@ public sealed class TextTestWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(ResourcesRoot, "Configs"));
         Directory.CreateDirectory(DataRoot);
 
-        Engine.Reset();
-        Resources.Root = ResourcesRoot;
-        DataDirectory.Path = DataRoot;
-        StoredSettings.Store = new MemorySettingsStore();
+        Host = new HeadlessHost(options: new HostOptions { ResourcesRoot = ResourcesRoot, DataDirectory = DataRoot, InMemorySettings = true });
         SetCulture(culture);
-        MyForbbidenTextManager.UnloadData();
-        Log.Clear();
     }
 
     public static void SetCulture(string name)
@@ -78,14 +67,9 @@ public sealed class TextTestWorld : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
-        MyForbbidenTextManager.UnloadData();
-        Resources.Root = _oldResourcesRoot;
-        DataDirectory.Path = _oldDataDirectory;
-        StoredSettings.Store = _oldStore;
+        Host.Dispose();
         CultureInfo.CurrentCulture = _oldCulture;
         CultureInfo.CurrentUICulture = _oldUICulture;
-        Log.Clear();
         try { Directory.Delete(Path.GetDirectoryName(ResourcesRoot)!, recursive: true); }
         catch (IOException) { }
     }

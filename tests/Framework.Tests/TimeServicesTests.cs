@@ -68,10 +68,11 @@ public sealed class MyLocalTimeTests : IDisposable
         new(y, mo, d, h, mi, s, ms, TimeSpan.Zero);
 
     private readonly FixedClock _clock = new(Utc(2024, 3, 10, 12, 0, 0)); // a Sunday
+    private readonly LatticeDash.Platform.HeadlessHost _host = new();
 
     public MyLocalTimeTests() => MyLocalTime.Clock = _clock;
 
-    public void Dispose() => MyLocalTime.Clock = TimeProvider.System;
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void UnixTimesOfNowTodayAndTomorrow()
@@ -184,7 +185,6 @@ public sealed class MyLocalTimeTests : IDisposable
     public void AnImpossibleServerTimeIsRefusedAndTheOffsetStays(long serverTime)
     {
         MyOnlineTime.SyncOnlineTime(MyLocalTime.CurrentUnixTime + 5_000L);
-        LatticeDash.Platform.Log.Clear();
         MyOnlineTime.SyncOnlineTime(serverTime);
         Assert.Single(LatticeDash.Platform.Log.Errors);
         Assert.Equal(MyLocalTime.CurrentUnixTime + 5_000L, MyOnlineTime.CurrentUnixTime);

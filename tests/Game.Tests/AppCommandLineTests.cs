@@ -6,17 +6,9 @@ namespace Game.Tests;
 public sealed class AppCommandLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ld-app-" + Guid.NewGuid().ToString("N"));
-    private readonly ISettingsStore _savedStore = StoredSettings.Store;
-    private readonly string _savedDataDir = DataDirectory.Path;
-
-    public AppCommandLineTests() => Log.Clear();
 
     public void Dispose()
     {
-        Log.CloseFile();
-        Engine.Reset();
-        StoredSettings.Store = _savedStore;
-        DataDirectory.Path = _savedDataDir;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -31,11 +23,24 @@ public sealed class AppCommandLineTests : IDisposable
         finally { Console.SetOut(stdout); }
 
         Assert.Equal(0, code);
-        Assert.Empty(Log.Errors);
         Assert.Contains("\"frames\":30", output.ToString());
         Assert.Contains("\"errors\":0", output.ToString());
-        Assert.True(File.Exists(Path.Combine(_dir, "lattice-dash.log")));
+        var log = Path.Combine(_dir, "lattice-dash.log");
+        Assert.True(File.Exists(log));
+        Assert.DoesNotContain("[Error]", File.ReadAllText(log));
+        // The run gave its world back: the next host starts clean.
+        Assert.Null(WorldState.Owner);
+    }
+
+    [Fact]
+    public void TheBootedGameKeepsProgressInAFileAndLogsInItsDataDirectory()
+    {
+        using var game = HeadlessHost.BootGame(new HostOptions { DataDirectory = _dir });
         Assert.IsType<FileSettingsStore>(StoredSettings.Store);
+        Assert.Equal(Path.GetFullPath(_dir), DataDirectory.Path);
+        game.Step(3);
+        Assert.True(File.Exists(Path.Combine(_dir, "lattice-dash.log")));
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]

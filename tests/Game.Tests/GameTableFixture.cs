@@ -3,25 +3,19 @@ using LatticeDash.Platform;
 namespace Game.Tests;
 
 /// <summary>
-/// A temporary Resources folder holding small game tables, an in-memory progress store and a clean log.
-/// Disposing puts the real Resources folder and store back and deletes the folder.
+/// A fresh headless world whose Resources folder is a temporary one holding small game tables, with an
+/// in-memory progress store. Disposing gives the world back and deletes the folder.
 /// </summary>
 public sealed class GameTableFixture : IDisposable
 {
-    private readonly string _previousRoot;
-    private readonly ISettingsStore _previousStore;
-
     public string Root { get; }
+    public HeadlessHost Host { get; }
 
     public GameTableFixture()
     {
-        _previousRoot = Resources.Root;
-        _previousStore = StoredSettings.Store;
         Root = Path.Combine(Path.GetTempPath(), "lattice-dash-tables-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "Settings", "Game"));
-        Resources.Root = Root;
-        StoredSettings.Store = new MemorySettingsStore();
-        Log.Clear();
+        Host = new HeadlessHost(options: new HostOptions { ResourcesRoot = Root, InMemorySettings = true });
     }
 
     /// <summary>Writes a table; lines are joined with LF.</summary>
@@ -119,9 +113,7 @@ public sealed class GameTableFixture : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
-        StoredSettings.Store = _previousStore;
-        Log.Clear();
+        Host.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -14,16 +14,10 @@ public class ShippedGameTablesTests : IDisposable
     // No two taps (turns or gas pick-ups) may come closer than this at a level's speed.
     private const double SHORTEST_TAP_GAP_SECONDS = 0.2;
 
-    private readonly ISettingsStore _previousStore = StoredSettings.Store;
+    // The shipped Resources folder, progress in memory.
+    private readonly HeadlessHost _host = new(options: new HostOptions { InMemorySettings = true });
 
-    public ShippedGameTablesTests()
-    {
-        StoredSettings.Store = new MemorySettingsStore();
-        Resources.UnloadUnused();
-        Log.Clear();
-    }
-
-    public void Dispose() => StoredSettings.Store = _previousStore;
+    public void Dispose() => _host.Dispose();
 
     private static OrderedDictionary<string, string[]> RawTable(string name, bool isIgnoreFirstRow = false)
     {

@@ -69,24 +69,17 @@ public sealed class TrackBadInputTests
     public void PlayWithALevelThatDoesNotExistExitsTwoAndSaysWhy(string target, string reason)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ld-play-" + Guid.NewGuid().ToString("N"));
-        var store = StoredSettings.Store;
-        var dataDir = DataDirectory.Path;
         var stderr = Console.Error;
         var error = new StringWriter();
         Console.SetError(error);
         try
         {
-            DataManager.Instance.DestroyInstance();
+            // The run makes its own world and gives it back.
             Assert.Equal(2, Program.Main(["--play", target, "--headless", "--frames", "1", "--data-dir", dir]));
         }
         finally
         {
             Console.SetError(stderr);
-            Log.CloseFile();
-            Engine.Reset();
-            StoredSettings.Store = store;
-            DataDirectory.Path = dataDir;
-            DataManager.Instance.DestroyInstance();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
         Assert.Contains(reason, error.ToString());

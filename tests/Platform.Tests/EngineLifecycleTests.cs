@@ -2,7 +2,7 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-public sealed class EngineLifecycleTests
+public sealed class EngineLifecycleTests : IDisposable
 {
     private sealed class Recorder : Component
     {
@@ -29,10 +29,10 @@ public sealed class EngineLifecycleTests
     public EngineLifecycleTests()
     {
         _host = new HeadlessHost(frameRate: 50);
-        Time.FixedDeltaTime = 0.02f;
         Recorder.Calls.Clear();
-        Log.Clear();
     }
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void HooksRunInLifeOrder()
@@ -345,7 +345,8 @@ public sealed class EngineLifecycleTests
     [InlineData(0.0167f, 2, 1)]
     public void FixedStepsFollowTheAccumulatorAt60Fps(float step, int frames, int expectedSteps)
     {
-        var host = new HeadlessHost(frameRate: 60);
+        var host = _host;
+        host.FrameDuration = 1.0 / 60;
         Time.FixedDeltaTime = step;
         int total = 0;
         for (int i = 0; i < frames; i++)
@@ -360,7 +361,8 @@ public sealed class EngineLifecycleTests
     [Fact]
     public void FixedStepsSwitchedOffOweNoTimeWhenSwitchedBackOn()
     {
-        var host = new HeadlessHost(frameRate: 60);
+        var host = _host;
+        host.FrameDuration = 1.0 / 60;
         Time.FixedDeltaTime = 0;
         host.Step(120);
         Assert.Equal(0, Engine.FixedStepsLastFrame);
@@ -374,7 +376,8 @@ public sealed class EngineLifecycleTests
     [Fact]
     public void AtStep002TheFramesRunZeroOrOneStepsInAFixedPattern()
     {
-        var host = new HeadlessHost(frameRate: 60);
+        var host = _host;
+        host.FrameDuration = 1.0 / 60;
         Time.FixedDeltaTime = 0.02f;
         var counts = new List<int>();
         for (int i = 0; i < 12; i++)
@@ -389,7 +392,7 @@ public sealed class EngineLifecycleTests
     [Fact]
     public void ClockAdvancesByFrameAndScale()
     {
-        var host = new HeadlessHost(frameRate: 50);
+        var host = _host;
         host.Step(10);
         Assert.Equal(0.2, Time.GameTime, 6);
         Assert.Equal(0.2, Time.RealTime, 6);

@@ -289,7 +289,6 @@ public sealed class FuzzLoadersTests : IDisposable
     public static readonly TheoryData<int> Seeds = new() { 11, 23, 101, 2024, 31337, 65537, 900001, 20260322 };
 
     private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new();
     private readonly string _settingsDir = Path.Combine(Path.GetTempPath(), "ld-fuzz-settings-" + Guid.NewGuid().ToString("N"));
     // Thousands of expected errors would flood the runner's output; the test reads them from the log instead.
     private readonly TextWriter _stderr = Console.Error;
@@ -299,7 +298,6 @@ public sealed class FuzzLoadersTests : IDisposable
     public void Dispose()
     {
         Console.SetError(_stderr);
-        Log.Clear();
         _fx.Dispose();
         try { Directory.Delete(_settingsDir, recursive: true); } catch (IOException) { }
     }

@@ -3,9 +3,11 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-public sealed class InputTests
+public sealed class InputTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private sealed class KeyWatcher : Component
     {

@@ -3,9 +3,11 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-public sealed class LayoutTests
+public sealed class LayoutTests : IDisposable
 {
-    public LayoutTests() => Engine.Reset();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private static RectTransform Canvas()
     {

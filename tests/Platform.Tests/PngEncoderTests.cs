@@ -141,17 +141,11 @@ public sealed class PngEncoderTests
 public sealed class ScreenCaptureTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("ld-capture-").FullName;
-
-    public ScreenCaptureTests()
-    {
-        new HeadlessHost(width: 8, height: 4);
-        ScreenCapture.Backend = null;
-        Log.Clear();
-    }
+    private readonly HeadlessHost _host = new(width: 8, height: 4);
 
     public void Dispose()
     {
-        ScreenCapture.Backend = null;
+        _host.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

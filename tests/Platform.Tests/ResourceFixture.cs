@@ -5,21 +5,19 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-/// <summary>A throw-away Resources folder; the real one is restored on dispose.</summary>
+/// <summary>A fresh headless world whose Resources folder is a throw-away one; disposing gives the world back
+/// and deletes the folder.</summary>
 public sealed class ResourceFixture : IDisposable
 {
-    private readonly string _previousRoot = Resources.Root;
-
     public string Root { get; } = Directory.CreateTempSubdirectory("lattice-resources-").FullName;
+
+    public HeadlessHost Host { get; }
 
     [ModuleInitializer]
     internal static void RegisterTestComponents() => ComponentRegistry.RegisterAssembly(typeof(ResourceFixture).Assembly);
 
-    public ResourceFixture()
-    {
-        Resources.Root = Root;
-        Log.Clear();
-    }
+    public ResourceFixture(int frameRate = 60) =>
+        Host = new HeadlessHost(frameRate, options: new HostOptions { ResourcesRoot = Root });
 
     public string Write(string relative, string text) => WriteBytes(relative, Encoding.UTF8.GetBytes(text));
 
@@ -90,7 +88,7 @@ public sealed class ResourceFixture : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
+        Host.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

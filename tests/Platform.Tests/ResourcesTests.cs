@@ -6,7 +6,7 @@ namespace Platform.Tests;
 public sealed class ResourcesTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new();
+    private HeadlessHost Host => _fx.Host;
 
     public void Dispose() => _fx.Dispose();
 
@@ -198,7 +198,7 @@ public sealed class ResourcesTests : IDisposable
         var request = Resources.LoadAsync<TextAsset>("Configs/a");
         var missing = Resources.LoadAsync<TextAsset>("Configs/none");
         Assert.False(request.IsDone);
-        _host.Step();
+        Host.Step();
         Assert.True(request.IsDone);
         Assert.Same(cached, request.Asset);
         Assert.True(missing.IsDone);
@@ -226,7 +226,7 @@ public sealed class ResourcesTests : IDisposable
         {
             var operation = Resources.UnloadUnusedAssetsAsync();
             Assert.False(operation.IsDone);
-            _host.Step();
+            Host.Step();
             Assert.True(operation.IsDone);
         }
         finally

@@ -3,7 +3,7 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-public sealed class RoutineTests
+public sealed class RoutineTests : IDisposable
 {
     private sealed class Owner : Component { }
 
@@ -15,8 +15,9 @@ public sealed class RoutineTests
     {
         _host = new HeadlessHost(frameRate: 10);
         _owner = new SceneObject("owner").AddComponent<Owner>();
-        Log.Clear();
     }
+
+    public void Dispose() => _host.Dispose();
 
     private IEnumerator Steps(string name, int count)
     {
@@ -73,7 +74,8 @@ public sealed class RoutineTests
     [InlineData(30, 0.2f, 6)]
     public void TimedWaitsOnAnEvenClockEndOnTheFrameTheTimeIsReached(int frameRate, float seconds, long frame)
     {
-        var host = new HeadlessHost(frameRate);
+        var host = _host;
+        host.FrameDuration = 1.0 / frameRate;
         var owner = new SceneObject("timer").AddComponent<Owner>();
         long game = -1, real = -1;
         IEnumerator Game() { yield return new WaitForSeconds(seconds); game = Time.FrameCount; }

@@ -58,7 +58,6 @@ public sealed class Label : Component
 public sealed class TemplateTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _fx.Dispose();
 

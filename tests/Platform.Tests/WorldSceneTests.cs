@@ -5,7 +5,7 @@ namespace Platform.Tests;
 public sealed class WorldSceneTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new();
+    private HeadlessHost Host => _fx.Host;
 
     public void Dispose() => _fx.Dispose();
 
@@ -39,7 +39,7 @@ public sealed class WorldSceneTests : IDisposable
         Assert.Null(WorldScenes.ActiveSceneName);
         Assert.True(SceneObject.IsAlive(old));
 
-        _host.Step();
+        Host.Step();
 
         Assert.True(operation.IsDone);
         Assert.True(operation.Succeeded);
@@ -61,7 +61,7 @@ public sealed class WorldSceneTests : IDisposable
         var first = Engine.Find("GameController");
 
         WorldScenes.LoadAsync("Main");
-        _host.Step();
+        Host.Step();
 
         Assert.False(SceneObject.IsAlive(first));
         Assert.Single(Engine.FindObjectsOfType<Booter>());
@@ -80,7 +80,7 @@ public sealed class WorldSceneTests : IDisposable
         var old = new SceneObject("old");
 
         var operation = WorldScenes.LoadAsync(name);
-        _host.Step();
+        Host.Step();
 
         Assert.True(operation.IsDone);
         Assert.False(operation.Succeeded);

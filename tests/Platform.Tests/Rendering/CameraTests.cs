@@ -6,7 +6,7 @@ namespace Platform.Tests.Rendering;
 public sealed class CameraTests : IDisposable
 {
     private readonly HeadlessHost _host = new(width: 540, height: 960);
-    public void Dispose() => Engine.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void SizeIsHalfTheVisibleHeight()

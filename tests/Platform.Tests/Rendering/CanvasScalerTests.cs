@@ -3,10 +3,8 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.Rendering;
 
-public sealed class CanvasScalerTests : IDisposable
+public sealed class CanvasScalerTests
 {
-    public void Dispose() => Engine.Reset();
-
     [Theory]
     // screen, mode, match, expected scale of the 1080 x 1920 reference
     [InlineData(540, 960, ScreenMatchMode.Expand, 0f, 0.5f)]
@@ -30,7 +28,7 @@ public sealed class CanvasScalerTests : IDisposable
     [InlineData(2000, 300)]
     public void TheReferenceAreaStaysWholeAndCentredAtAnySize(int width, int height)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var canvas = Scene.Canvas();
         var reference = Scene.Ui<Image>(canvas.SceneObject, "reference", new Vector2(1080, 1920));
         var topCorner = Scene.Ui<Image>(canvas.SceneObject, "corner", new Vector2(100, 100));
@@ -56,7 +54,7 @@ public sealed class CanvasScalerTests : IDisposable
     [Fact]
     public void ACanvasWithoutAScalerIsOneUnitPerPixel()
     {
-        var host = new HeadlessHost(width: 800, height: 600);
+        using var host = new HeadlessHost(width: 800, height: 600);
         var canvas = Scene.Canvas(scaler: false);
         host.Step();
         Assert.Equal(1f, canvas.ScaleFactor);
@@ -66,7 +64,7 @@ public sealed class CanvasScalerTests : IDisposable
     [Fact]
     public void ConstantPixelSizeUsesItsFactor()
     {
-        var host = new HeadlessHost(width: 800, height: 600);
+        using var host = new HeadlessHost(width: 800, height: 600);
         var canvas = Scene.Canvas();
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;

@@ -5,17 +5,17 @@ namespace Platform.Tests.Rendering;
 
 public sealed class ImageTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly MeshBuilder _mesh = new();
     private readonly Image _image;
 
     public ImageTests()
     {
-        Engine.Reset();
         var canvas = Scene.Canvas(scaler: false);
         _image = Scene.Ui<Image>(canvas.SceneObject, "image", new Vector2(200, 100));
     }
 
-    public void Dispose() => Engine.Reset();
+    public void Dispose() => _host.Dispose();
 
     private List<Rect> Quads()
     {

@@ -4,21 +4,14 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.Rendering;
 
-public sealed class NullBackendTests : IDisposable
+public sealed class NullBackendTests
 {
-    public void Dispose()
-    {
-        Engine.Reset();
-        FontMetrics.Current = FontMetrics.Approximate.Instance;
-    }
-
     [Fact]
     public void AHeadlessRunDrawsTheWorldAndTheInterfaceIntoNothing()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var backend = new NullRenderBackend();
         Engine.Renderer = new SceneRenderer(backend);
-        Log.Clear();
         Scene.Camera();
         for (int i = 0; i < 5; i++) Scene.SpriteRenderer("s" + i, i);
         var canvas = Scene.Canvas();

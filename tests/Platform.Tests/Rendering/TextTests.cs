@@ -13,14 +13,9 @@ public sealed class TextTests : IDisposable
     {
         Engine.Renderer = new SceneRenderer(_backend);
         _canvas = Scene.Canvas(); // 1080 x 1920: one canvas unit per pixel
-        Log.Clear();
     }
 
-    public void Dispose()
-    {
-        Engine.Reset();
-        FontMetrics.Current = FontMetrics.Approximate.Instance;
-    }
+    public void Dispose() => _host.Dispose();
 
     // At size 10 every character is 5 wide, a space 2.5, a line 12.5 tall.
     private static List<TextLine> Layout(string text, float width)

@@ -2,23 +2,17 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.Rendering;
 
-/// <summary>Needs a display: CI runs the tests under a virtual screen. Without one only the refusal is checked.</summary>
+/// <summary>Needs a display: CI runs the tests under a virtual screen. Without one it is reported as skipped.</summary>
 public sealed class WindowResourceTests
 {
-    [Fact]
+    [WindowFact]
     public void ReleasedAndLeftoverTexturesGiveBackTheirGpuCopies()
     {
-        if (!WindowHost.DisplayAvailable)
-        {
-            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
-            return;
-        }
-        Engine.Reset();
-        Resources.ClearCache();
-        var sprite = Resources.Load<Sprite>("Images/Demo/Block")!;
-        var kept = Resources.Load<Sprite>("Images/Demo/Diamond")!;
+        Sprite sprite, kept;
         using (var window = new WindowHost(200, 200))
         {
+            sprite = Resources.Load<Sprite>("Images/Demo/Block")!;
+            kept = Resources.Load<Sprite>("Images/Demo/Diamond")!;
             new SceneObject("camera").AddComponent<Camera>();
             var drawn = new SceneObject("drawn").AddComponent<SpriteRenderer>();
             drawn.Sprite = sprite;
@@ -36,7 +30,5 @@ public sealed class WindowResourceTests
         }
         // Closing the window leaves no handle into the closed context.
         Assert.Null(kept.Texture.Handle);
-        Engine.Reset();
-        Resources.ClearCache();
     }
 }

@@ -1,0 +1,55 @@
+using LatticeDash.Platform;
+
+namespace LatticeDash.App;
+
+/// <summary>
+/// The game's start, shared by the executable and the tests: every layer's components are registered and
+/// the first world scene is loaded into the world of the host that lives. A test writes
+/// <c>using var game = HeadlessHost.BootGame();</c>, then steps frames, presses keys and clicks by path.
+/// </summary>
+public static class GameBoot
+{
+    public const string FIRST_SCENE = "Demo";
+
+    /// <summary>Registers the components of every layer (once) and loads the first scene (or another, such
+    /// as a gallery's); false (logged) when the scene could not be read.</summary>
+    public static bool Start(string firstScene = FIRST_SCENE)
+    {
+        // Templates and scenes name components of every layer; each assembly's types are registered once, up front.
+        ComponentRegistry.RegisterAssembly(typeof(MyClasses.MyRoutiner).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
+        return WorldScenes.Load(firstScene);
+    }
+
+    /// <summary>The game's way of opening the data directory, store and log, for hosts that run the game.</summary>
+    public static HostOptions WithGameData(HostOptions? options) =>
+        (options ?? new HostOptions()) with { OpenData = options?.OpenData ?? Program.OpenDataDirectory };
+
+    /// <summary>A headless host running the game from its first scene. The data directory opens as the game
+    /// opens it (a fresh temporary one unless the options name one); the host is disposed again if the boot throws.</summary>
+    public static HeadlessHost Headless(HostOptions? options = null, int frameRate = 60, int width = 540, int height = 960, string firstScene = FIRST_SCENE)
+    {
+        var host = new HeadlessHost(frameRate, width, height, WithGameData(options));
+        try
+        {
+            Start(firstScene);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+}
+
+/// <summary><c>HeadlessHost.BootGame(…)</c>: the game booted in a fresh headless world.</summary>
+public static class HeadlessGame
+{
+    extension(HeadlessHost)
+    {
+        public static HeadlessHost BootGame(HostOptions? options = null, int frameRate = 60, int width = 540, int height = 960, string firstScene = GameBoot.FIRST_SCENE) =>
+            GameBoot.Headless(options, frameRate, width, height, firstScene);
+    }
+}

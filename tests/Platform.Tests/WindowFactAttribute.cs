@@ -1,0 +1,15 @@
+using LatticeDash.Platform;
+
+namespace Platform.Tests;
+
+/// <summary>A test that opens a real window: reported as skipped, with the reason, where no display is
+/// available (CI runs the suite under a virtual one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public const string NO_DISPLAY = "No display to open a window on (run the tests under xvfb-run for a virtual one).";
+
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable) Skip = NO_DISPLAY;
+    }
+}
