@@ -24,6 +24,16 @@ public static class MyResourceManager
 
     internal static IMyResourceStorage mStorage = MyResourceStorage.Stored;
 
+    internal static void ResetState()
+    {
+        mDictBlueprint.Clear();
+        mDictMaterial.Clear();
+        mDictTexture.Clear();
+        mDictSprite.Clear();
+        mDictAtlas.Clear();
+        mStorage = MyResourceStorage.Stored;
+    }
+
     // Read-only views, for diagnostics and tests.
     public static IReadOnlyDictionary<string, SceneObject> DictBlueprint => mDictBlueprint;
     public static IReadOnlyDictionary<string, Material> DictMaterial => mDictMaterial;

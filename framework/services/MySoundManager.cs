@@ -15,6 +15,8 @@ public class MySoundManager : Component
     private static readonly object mSingletonLock = new();
     private static MySoundManager? mInstance;
 
+    internal static void ResetState() => mInstance = null;
+
     private AudioSource? mAudioSourceBGM;
     private readonly List<AudioSource> mListAudioSourceSFX = new();
 

@@ -24,5 +24,8 @@ internal static class MyWorldResets
         WorldState.Register(typeof(MyRandom), MyRandom.ResetState);
         WorldState.Register(typeof(MyForbbidenTextManager), MyForbbidenTextManager.UnloadData);
         WorldState.Register(typeof(MyUtilities), () => MyUtilities.mShuffleRandom = Random.Shared);
+        WorldState.Register(typeof(MySoundManager), MySoundManager.ResetState);
+        WorldState.Register(typeof(MyResourceManager), MyResourceManager.ResetState);
+        WorldState.Register(typeof(MyAssetBundleManager), () => MyAssetBundleManager.UnloadAll(isIncludeUnremovableCache: true));
     }
 }

@@ -33,6 +33,17 @@ public static class WorldState
         Register(typeof(DataDirectory), DataDirectory.ResetState);
         Register(typeof(Network), Network.ResetState);
         Register(typeof(ScreenCapture), () => ScreenCapture.Backend = null);
+        Register(typeof(Physics2D), Physics2D.ResetState);
+        Register(typeof(SharedRandom), () => SharedRandom.Seed(0));
+        Register(typeof(QualitySettings), () => QualitySettings.Level = QualitySettings.DEFAULT_LEVEL);
+        Register(typeof(Vibration), Vibration.Reset);
+        Register(typeof(Audio), () => Audio.Backend = new NullAudioBackend());
+        Register(typeof(AssetBundle), AssetBundle.UnloadAll);
+        Register(typeof(AssetBundleLoader), () =>
+        {
+            AssetBundleLoader.MaxBundleBytes = AssetBundleLoader.DEFAULT_MAX_BYTES;
+            AssetBundleLoader.Client = null;
+        });
         Register(typeof(Log), Log.ResetState);
     }
 

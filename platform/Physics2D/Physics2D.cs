@@ -31,6 +31,12 @@ public static class Physics2D
 
     internal static void Remove(Collider2D collider) => Colliders.Remove(collider);
 
+    internal static void ResetState()
+    {
+        Colliders.Clear();
+        _sequence = 0;
+    }
+
     /// <summary>The first collider on a layer of <paramref name="layerMask"/> that the ray from
     /// <paramref name="origin"/> along <paramref name="direction"/> meets within <paramref name="distance"/>
     /// (see the class notes for the order); an empty hit when it meets none.</summary>

@@ -7,22 +7,15 @@ namespace Framework.Tests;
 
 public sealed class MyAssetBundleManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly string _oldData = DataDirectory.Path;
     private readonly string _root = Directory.CreateTempSubdirectory("lattice-abm-").FullName;
+    private readonly HeadlessHost _host;
 
-    public MyAssetBundleManagerTests()
-    {
-        DataDirectory.Path = Path.Combine(_root, "data");
-        UnloadAll(true);
-        Log.Clear();
-    }
+    public MyAssetBundleManagerTests() =>
+        _host = new HeadlessHost(options: new HostOptions { DataDirectory = Path.Combine(_root, "data") });
 
     public void Dispose()
     {
-        UnloadAll(true);
-        Engine.Reset();
-        DataDirectory.Path = _oldData;
+        _host.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -30,9 +30,8 @@ public sealed class MyResourceManagerTests : IDisposable
         }
     }
 
-    private readonly HeadlessHost _host = new();
-    private readonly string _oldRoot = Resources.Root;
     private readonly string _root = Directory.CreateTempSubdirectory("lattice-rm-").FullName;
+    private readonly HeadlessHost _host;
     private readonly CountingStorage _storage = new();
 
     public MyResourceManagerTests()
@@ -47,18 +46,13 @@ public sealed class MyResourceManagerTests : IDisposable
         Write("Shaders/Grayscale.fs", "void main() {}");
         foreach (var m in new[] { "MyAlphaMask", "MyDarkening", "MyGrayscale", "MyBlur" })
             Write($"Materials/{m}.material.json", """{ "shader": "Grayscale" }""");
-        Resources.Root = _root;
-        MyResourceManager.UnloadAll();
+        _host = new HeadlessHost(options: new HostOptions { ResourcesRoot = _root });
         MyResourceManager.mStorage = _storage;
-        Log.Clear();
     }
 
     public void Dispose()
     {
-        MyResourceManager.mStorage = MyResourceStorage.Stored;
-        MyResourceManager.UnloadAll();
-        Engine.Reset();
-        Resources.Root = _oldRoot;
+        _host.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 

@@ -5,33 +5,26 @@ namespace Framework.Tests;
 
 public sealed class MySoundManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameRate: 50);
     private readonly NullAudioBackend _backend = new();
-    private readonly IAudioBackend _oldBackend = Audio.Backend;
-    private readonly ISettingsStore _oldStore = StoredSettings.Store;
-    private readonly string _oldRoot = Resources.Root;
     private readonly string _root = Directory.CreateTempSubdirectory("lattice-sound-").FullName;
+    private readonly HeadlessHost _host;
     private readonly MemorySettingsStore _store = new();
     private readonly MySoundManager _sound;
 
     public MySoundManagerTests()
     {
-        Audio.Backend = _backend;
-        StoredSettings.Store = _store;
         Directory.CreateDirectory(Path.Combine(_root, "Sounds"));
         WriteWav("Sounds/sfx_click", 0.2f);
         WriteWav("Sounds/music_1", 2f);
-        Resources.Root = _root;
-        Log.Clear();
+        _host = new HeadlessHost(frameRate: 50, options: new HostOptions { ResourcesRoot = _root });
+        Audio.Backend = _backend;
+        StoredSettings.Store = _store;
         _sound = MySoundManager.Instance;
     }
 
     public void Dispose()
     {
-        Engine.Reset();
-        Audio.Backend = _oldBackend;
-        StoredSettings.Store = _oldStore;
-        Resources.Root = _oldRoot;
+        _host.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 

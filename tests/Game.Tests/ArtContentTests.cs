@@ -12,16 +12,10 @@ public class ArtContentTests : IDisposable
     // on another machine; a committed image counts as reproduced when every premultiplied channel is this close.
     private const int CHANNEL_TOLERANCE = 6;
 
-    private readonly ISettingsStore _previousStore = StoredSettings.Store;
+    // The shipped Resources folder, progress in memory.
+    private readonly HeadlessHost _host = new(options: new HostOptions { InMemorySettings = true });
 
-    public ArtContentTests()
-    {
-        StoredSettings.Store = new MemorySettingsStore();
-        Resources.UnloadUnused();
-        Log.Clear();
-    }
-
-    public void Dispose() => StoredSettings.Store = _previousStore;
+    public void Dispose() => _host.Dispose();
 
     private static string ImagesFolder()
     {

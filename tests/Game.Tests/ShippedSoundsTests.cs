@@ -27,8 +27,7 @@ public class ShippedSoundsTests
     [MemberData(nameof(Effects))]
     public void EveryEffectLoadsAsAShortClip(string name)
     {
-        Resources.UnloadUnused();
-        Log.Clear();
+        using var host = new HeadlessHost(options: new HostOptions { InMemorySettings = true });
         var clip = Resources.Load<AudioClip>("Sounds/" + name);
         Assert.NotNull(clip);
         Assert.InRange(clip.Length, 0.03f, 1.5f);

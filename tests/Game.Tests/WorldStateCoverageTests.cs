@@ -13,11 +13,12 @@ namespace Game.Tests;
 /// </summary>
 public sealed class WorldStateCoverageTests
 {
-    // Statics that are the same in every world: caches worked out from the code itself, the reset list, and the
-    // sound device that the window host opens and closes.
+    // Statics that are the same in every world: caches worked out from the code itself, kinds and formats the
+    // code registers once, the reset list, and the sound device that the window host opens and closes.
     private static readonly HashSet<Type> SameInEveryWorld =
     [
         typeof(WorldState),
+        typeof(AudioFormats),
         typeof(ComponentRegistry),
         typeof(FontMetrics.Approximate),
         typeof(AudioDevice),
@@ -86,7 +87,10 @@ public sealed class WorldStateCoverageTests
         if (!field.IsInitOnly) return true;
         var type = field.FieldType;
         if (type.IsArray || type == typeof(string)) return false;
-        return typeof(IEnumerable).IsAssignableFrom(type) || type == typeof(StringBuilder) || type == typeof(InputState);
+        if (type == typeof(StringBuilder) || type == typeof(InputState)) return true;
+        if (!typeof(IEnumerable).IsAssignableFrom(type)) return false;
+        // A list typed as an interface may still be a fixed table underneath.
+        return field.DeclaringType!.ContainsGenericParameters || field.GetValue(null) is not (Array or string);
     }
 
     // Generic classes register each closed form as it is first used: close one over a type that fits.

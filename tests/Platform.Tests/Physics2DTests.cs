@@ -3,9 +3,11 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-public sealed class Physics2DTests
+public sealed class Physics2DTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private static T Make<T>(string name, Vector3 position, int layer, Action<T>? setUp = null, SceneObject? parent = null) where T : Collider2D, new()
     {

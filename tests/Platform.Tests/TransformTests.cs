@@ -3,7 +3,7 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-public sealed class TransformTests
+public sealed class TransformTests : IDisposable
 {
     private sealed class MoveListener : Component
     {
@@ -20,6 +20,8 @@ public sealed class TransformTests
     }
 
     private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private static SceneObject Make(string name, SceneObject? parent = null, bool ui = false)
     {

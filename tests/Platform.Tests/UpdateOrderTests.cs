@@ -2,7 +2,7 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-public sealed class UpdateOrderTests
+public sealed class UpdateOrderTests : IDisposable
 {
     private static readonly List<string> Calls = new();
 
@@ -15,6 +15,8 @@ public sealed class UpdateOrderTests
     }
 
     private readonly HeadlessHost _host;
+
+    public void Dispose() => _host.Dispose();
 
     public UpdateOrderTests()
     {

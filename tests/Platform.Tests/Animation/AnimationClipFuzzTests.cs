@@ -20,7 +20,6 @@ public sealed class AnimationClipFuzzTests : IDisposable
     private static readonly Regex ErrorFormat = new(@"^\[Resources\] Load\(\): Animations/Fuzz\.anim\.json: (line \d+, column \d+: bad JSON: |/)", RegexOptions.Compiled);
 
     private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _fx.Dispose();
 

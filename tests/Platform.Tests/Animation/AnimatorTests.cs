@@ -5,8 +5,8 @@ namespace Platform.Tests.Animation;
 
 public sealed class AnimatorTests : IDisposable
 {
-    private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new(frameRate: 10);
+    private readonly ResourceFixture _fx = new(frameRate: 10);
+    private HeadlessHost Host => _fx.Host;
 
     public void Dispose() => _fx.Dispose();
 
@@ -37,7 +37,7 @@ public sealed class AnimatorTests : IDisposable
     {
         var animator = MakeAnimator(("Move", MoveClip("Move", ease)));
         animator.Play("Move");
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(expectedAtHalf, animator.Transform.LocalPosition.X, 3);
     }
 
@@ -50,9 +50,9 @@ public sealed class AnimatorTests : IDisposable
             """);
         var animator = MakeAnimator(("Go", Resources.Load<AnimationClip>("Animations/TwoLegs")!));
         animator.Play("Go");
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(1f, animator.Transform.LocalPosition.Y, 3);
-        _host.Step(10);
+        Host.Step(10);
         Assert.Equal(7f, animator.Transform.LocalPosition.Y, 3);
     }
 
@@ -63,7 +63,7 @@ public sealed class AnimatorTests : IDisposable
         var looped = MakeAnimator(("Move", MoveClip("Looped", loop: true)));
         held.Play("Move");
         looped.Play("Move");
-        _host.Step(15);
+        Host.Step(15);
         Assert.Equal(10f, held.Transform.LocalPosition.X, 3);
         Assert.Equal(5f, looped.Transform.LocalPosition.X, 3);
         Assert.Equal(1.5f, held.NormalizedTime, 3);
@@ -75,7 +75,7 @@ public sealed class AnimatorTests : IDisposable
     {
         var animator = MakeAnimator(("Show", MoveClip("Show")), ("Hide", MoveClip("Hide")));
         animator.Play("Show");
-        _host.Step(12);
+        Host.Step(12);
         Assert.True(animator.CurrentStateInfo.NormalizedTime >= 1f);
 
         // A popup plays "Hide" and then waits for the clip to finish: it must not see the finished "Show".
@@ -83,9 +83,9 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(animator.CurrentStateInfo.IsName("Hide"));
         Assert.Equal(0f, animator.NormalizedTime);
         Assert.Equal(0f, animator.Transform.LocalPosition.X);
-        _host.Step(9);
+        Host.Step(9);
         Assert.True(animator.NormalizedTime < 1f);
-        _host.Step(1);
+        Host.Step(1);
         Assert.True(animator.NormalizedTime >= 1f - 1e-4f);
     }
 
@@ -94,7 +94,7 @@ public sealed class AnimatorTests : IDisposable
     {
         var animator = MakeAnimator(("Move", MoveClip("Move")));
         animator.Play("Move");
-        _host.Step(4);
+        Host.Step(4);
         animator.Play("Move");
         Assert.Equal(0.4f, animator.NormalizedTime, 3);
         animator.Play("Move", restart: true);
@@ -111,13 +111,13 @@ public sealed class AnimatorTests : IDisposable
         real.UseUnscaledTime = true;
         game.Play("Move");
         real.Play("Move");
-        _host.Step(2);
+        Host.Step(2);
         Time.TimeScale = 0f;
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(2f, game.Transform.LocalPosition.X, 3);
         Assert.Equal(7f, real.Transform.LocalPosition.X, 3);
         Time.TimeScale = 1f;
-        _host.Step(1);
+        Host.Step(1);
         Assert.Equal(3f, game.Transform.LocalPosition.X, 3);
     }
 
@@ -128,7 +128,7 @@ public sealed class AnimatorTests : IDisposable
         animator.Speed = 2f;
         animator.States[0].Speed = 1.5f;
         animator.Play("Move");
-        _host.Step(2);
+        Host.Step(2);
         Assert.Equal(6f, animator.Transform.LocalPosition.X, 3);
     }
 
@@ -137,11 +137,11 @@ public sealed class AnimatorTests : IDisposable
     {
         var animator = MakeAnimator(("Move", MoveClip("Move")));
         animator.Play("Move");
-        _host.Step(3);
+        Host.Step(3);
         animator.Play("Nope");
         Assert.Equal("Move", animator.CurrentStateName);
         Assert.Contains(Log.Warnings, w => w.Contains("no state \"Nope\""));
-        _host.Step(1);
+        Host.Step(1);
         Assert.Equal(4f, animator.Transform.LocalPosition.X, 3);
     }
 
@@ -164,12 +164,12 @@ public sealed class AnimatorTests : IDisposable
         var image = label.AddComponent<Image>();
 
         animator.Play("Fade");
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), sprite.Color);
         Assert.True(body.ActiveSelf);
         Assert.Equal(0.5f, image.Color.R, 3);
         Assert.Equal(0.5f, image.Color.B, 3);
-        _host.Step(3);
+        Host.Step(3);
         Assert.False(body.ActiveSelf);
     }
 
@@ -189,7 +189,7 @@ public sealed class AnimatorTests : IDisposable
         var b = Templates.Instantiate(prototype).GetComponent<Animator>()!;
         Assert.Equal("Idle", a.CurrentStateName);
         b.Play("Hide_Left");
-        _host.Step(2);
+        Host.Step(2);
         Assert.Equal(4f, a.Transform.LocalPosition.X, 3);
         Assert.Equal(2f, b.Transform.LocalPosition.X, 3);
         Assert.True(a.HasState("Hide_Left"));
@@ -235,7 +235,7 @@ public sealed class AnimatorTests : IDisposable
             """);
         var animator = MakeAnimator(("Spin", Resources.Load<AnimationClip>("Animations/Partial")!));
         animator.Play("Spin");
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(45f, animator.Transform.LocalRotation, 3);
         Assert.Single(Log.Warnings, w => w.Contains("\"Ghost\""));
     }
@@ -244,7 +244,6 @@ public sealed class AnimatorTests : IDisposable
 public sealed class AnimationClipLoaderTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _fx.Dispose();
 

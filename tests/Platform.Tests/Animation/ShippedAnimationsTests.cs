@@ -3,11 +3,12 @@ using LatticeDash.Platform;
 namespace Platform.Tests.Animation;
 
 /// <summary>The game's own clips: every state the blocks, pick-ups and popups play loads, and ends where its name says.</summary>
-public sealed class ShippedAnimationsTests
+public sealed class ShippedAnimationsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameRate: 10);
 
-    public ShippedAnimationsTests() => Log.Clear();
+    public void Dispose() => _host.Dispose();
+
 
     private static AnimationClip Load(string path)
     {

@@ -6,7 +6,6 @@ public sealed class AudioSourceTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameRate: 50);
     private readonly NullAudioBackend _backend = new();
-    private readonly IAudioBackend _previous = LatticeDash.Platform.Audio.Backend;
     private readonly AudioSource _source;
 
     public AudioSourceTests()
@@ -16,11 +15,7 @@ public sealed class AudioSourceTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        Engine.Reset();
-        LatticeDash.Platform.Audio.Backend = _previous;
-    }
+    public void Dispose() => _host.Dispose();
 
     private static AudioClip Tone(float seconds) => AudioClip.FromSamples("Sounds/tone", new short[(int)(seconds * 1000)], 1000, 1);
 

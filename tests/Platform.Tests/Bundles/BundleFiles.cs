@@ -3,23 +3,17 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.Bundles;
 
-/// <summary>A throw-away data directory and Resources folder, and zips of bundles made to order.</summary>
+/// <summary>A fresh world with a throw-away data directory and Resources folder, and zips of bundles made to order.</summary>
 public sealed class BundleFiles : IDisposable
 {
-    private readonly string _oldData = DataDirectory.Path;
-    private readonly string _oldRoot = Resources.Root;
-    private readonly long _oldMax = AssetBundleLoader.MaxBundleBytes;
-
     public string Root { get; } = Directory.CreateTempSubdirectory("lattice-bundles-").FullName;
     public string Data => Path.Combine(Root, "data");
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
 
     public BundleFiles()
     {
         Directory.CreateDirectory(Path.Combine(Root, "Resources"));
-        Resources.Root = Path.Combine(Root, "Resources");
-        DataDirectory.Path = Data;
-        Log.Clear();
+        Host = new HeadlessHost(options: new HostOptions { ResourcesRoot = Path.Combine(Root, "Resources"), DataDirectory = Data });
     }
 
     public static readonly (string Name, byte[] Bytes)[] Content =
@@ -63,11 +57,7 @@ public sealed class BundleFiles : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
-        AssetBundleLoader.MaxBundleBytes = _oldMax;
-        AssetBundleLoader.Client = null;
-        DataDirectory.Path = _oldData;
-        Resources.Root = _oldRoot;
+        Host.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -3,12 +3,12 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.Tweening;
 
-public sealed class TweenTests
+public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameRate: 10);
-    private readonly List<string> _trace = new();
 
-    public TweenTests() => Log.Clear();
+    public void Dispose() => _host.Dispose();
+    private readonly List<string> _trace = new();
 
     private Tween CountUp(int from, int to, float duration, string name = "") =>
         Tweens.To(from, to, duration, v => _trace.Add($"{name}{v}@{Time.FrameCount}")).OnComplete(() => _trace.Add($"{name}done@{Time.FrameCount}"));
@@ -136,7 +136,8 @@ public sealed class TweenTests
         CountUp(0, 10, 5f);
         _host.Step();
         Assert.Equal(1, Tweens.ActiveCount);
-        var fresh = new HeadlessHost(frameRate: 10);
+        _host.Dispose();
+        using var fresh = new HeadlessHost(frameRate: 10);
         fresh.Step(60);
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Equal(new[] { "0@1" }, _trace);
