@@ -22,6 +22,7 @@ public static class WorldState
         Register(typeof(Camera), Camera.ForgetAll);
         Register(typeof(SpriteRenderer), () => SpriteRenderer.EnabledCount = 0);
         Register(typeof(Canvas), () => Canvas.EnabledCount = 0);
+        Register(typeof(WorldDrawable), () => WorldDrawable.EnabledCount = 0);
         Register(typeof(WorldScenes), WorldScenes.ResetState);
         Register(typeof(Time), Time.Reset);
         Register(typeof(Input), Input.State.Clear);

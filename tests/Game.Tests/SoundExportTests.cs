@@ -6,10 +6,13 @@ namespace Game.Tests;
 public sealed class SoundExportTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("ld-export-").FullName;
+    private readonly HeadlessHost _host = new(options: new HostOptions { InMemorySettings = true });
 
-    public SoundExportTests() => Log.Clear();
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {

@@ -6,7 +6,7 @@ public sealed class VibrationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Engine.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void AVibrationShakesThePictureBrieflyWithAFadingOffsetThenStops()

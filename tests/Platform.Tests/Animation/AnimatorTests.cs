@@ -205,7 +205,7 @@ public sealed class AnimatorTests : IDisposable
         _fx.Write("Animations/Spin.anim.json", """{ "tracks": [ { "path": "Child", "property": "rotation", "keys": [ {"time": 0, "value": 0}, {"time": 1, "value": 90} ] } ] }""");
         animator.States[0].Clip = Resources.Load<AnimationClip>("Animations/Spin");
         animator.Play("Move", restart: true);
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(45f, child.Transform.LocalRotation, 3);
         Assert.Equal(0f, animator.Transform.LocalRotation);
     }

@@ -6,7 +6,6 @@ namespace Platform.Tests.Effects;
 public sealed class EffectTemplateTests : IDisposable
 {
     private readonly ResourceFixture _fx = new();
-    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _fx.Dispose();
 

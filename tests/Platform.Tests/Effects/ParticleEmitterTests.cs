@@ -4,11 +4,11 @@ using Platform.Tests.Rendering;
 
 namespace Platform.Tests.Effects;
 
-public sealed class ParticleEmitterTests
+public sealed class ParticleEmitterTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameRate: 10);
 
-    public ParticleEmitterTests() => Log.Clear();
+    public void Dispose() => _host.Dispose();
 
     private static ParticleEmitter Emitter(Action<ParticleEmitter> configure, bool active = true)
     {

@@ -3,14 +3,15 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.Effects;
 
-public sealed class TrailRendererTests
+public sealed class TrailRendererTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameRate: 10);
+
+    public void Dispose() => _host.Dispose();
     private readonly TrailRenderer _trail;
 
     public TrailRendererTests()
     {
-        Log.Clear();
         _trail = new SceneObject("Trail").AddComponent<TrailRenderer>();
         _trail.Lifetime = 0.5f;
         _trail.WidthStart = 1f;
