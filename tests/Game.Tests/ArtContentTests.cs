@@ -108,8 +108,6 @@ public class ArtContentTests : IDisposable
     [MemberData(nameof(EffectTemplates))]
     public void EveryTemplateTheGeneralTableNames_InstantiatesWithItsPartsAndPictures(string kind, string name)
     {
-        var host = new HeadlessHost();
-        Log.Clear();
         var prototype = Resources.Load<SceneObject>("Blueprints/Effects/" + name);
         Assert.True(prototype != null, $"no template at Blueprints/Effects/{name}");
         var copy = Templates.Instantiate(prototype);
@@ -140,7 +138,7 @@ public class ArtContentTests : IDisposable
                 break;
         }
         // A few seconds of play: the animations find every object they drive and the effects draw.
-        host.StepSeconds(2);
+        _host.StepSeconds(2);
         Assert.Empty(Log.Warnings);
         Assert.Empty(Log.Errors);
         copy.DestroyImmediate();
