@@ -20,9 +20,8 @@ public static class WorldState
         // The world's objects go first, so their destroy hooks still see the services they used.
         Register(typeof(Engine), Engine.Reset);
         Register(typeof(Camera), Camera.ForgetAll);
-        Register(typeof(SpriteRenderer), () => SpriteRenderer.EnabledCount = 0);
-        Register(typeof(Canvas), () => Canvas.EnabledCount = 0);
-        Register(typeof(WorldDrawable), () => WorldDrawable.EnabledCount = 0);
+        // A counter only ever moves on: a new world is a change of what is drawn.
+        Register(typeof(DrawOrder), DrawOrder.Changed);
         Register(typeof(WorldScenes), WorldScenes.ResetState);
         Register(typeof(Time), Time.Reset);
         Register(typeof(Input), Input.State.Clear);
