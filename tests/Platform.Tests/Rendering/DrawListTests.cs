@@ -12,14 +12,9 @@ public sealed class DrawListTests : IDisposable
     {
         _host = new HeadlessHost();
         Engine.Renderer = new SceneRenderer(_backend);
-        Log.Clear();
     }
 
-    public void Dispose()
-    {
-        Engine.Reset();
-        FontMetrics.Current = FontMetrics.Approximate.Instance;
-    }
+    public void Dispose() => _host.Dispose();
 
     private static Color Marker(int i) => Color.FromBytes((byte)i, 0, 0);
     private List<int> Frame()
