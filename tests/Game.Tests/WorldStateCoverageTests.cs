@@ -64,11 +64,12 @@ public sealed class WorldStateCoverageTests
     {
         public const int LIMIT = 3;
         private static readonly int[] Table = [1, 2];
+        private static readonly IReadOnlyDictionary<string, int> Modes = new Dictionary<string, int> { ["a"] = 1 };
         private static readonly string Title = "t";
         private static readonly List<string> Names = new();
         private static string? _last;
         public static int Count { get; set; }
-        public static string Describe() => _last = $"{LIMIT}{Table.Length}{Title}{Names.Count}";
+        public static string Describe() => _last = $"{LIMIT}{Table.Length}{Title}{Names.Count}{Modes.Count}";
     }
 
     // Compiler-made holders (lambda closures, delegate caches, fixed-size data) hold nothing a world owns.
@@ -89,8 +90,9 @@ public sealed class WorldStateCoverageTests
         if (type.IsArray || type == typeof(string)) return false;
         if (type == typeof(StringBuilder) || type == typeof(InputState)) return true;
         if (!typeof(IEnumerable).IsAssignableFrom(type)) return false;
-        // A list typed as an interface may still be a fixed table underneath.
-        return field.DeclaringType!.ContainsGenericParameters || field.GetValue(null) is not (Array or string);
+        // A table handed out only through a read-only view cannot change in place.
+        if (type.IsInterface && (type.Name.StartsWith("IReadOnly", StringComparison.Ordinal) || type.Name.StartsWith("IEnumerable", StringComparison.Ordinal))) return false;
+        return true;
     }
 
     // Generic classes register each closed form as it is first used: close one over a type that fits.
