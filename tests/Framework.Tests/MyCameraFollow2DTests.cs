@@ -4,9 +4,11 @@ using MyClasses;
 
 namespace Framework.Tests;
 
-public sealed class MyCameraFollow2DTests
+public sealed class MyCameraFollow2DTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
     private readonly SceneObject _target = new("target");
     private readonly MyCameraFollow2D _follow;
 

@@ -13,8 +13,6 @@ public sealed class GameBlockTests : IDisposable
 
     public GameBlockTests()
     {
-        Log.Clear();
-        MyResourceManager.UnloadAll();
         ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
         var prototype = MyResourceManager.LoadBlueprint("Blueprints/Track/Block");
         Assert.NotNull(prototype);
@@ -23,11 +21,7 @@ public sealed class GameBlockTests : IDisposable
         _block.SetActive(true, Vector3.Zero);
     }
 
-    public void Dispose()
-    {
-        Engine.Reset();
-        Log.Clear();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void TheTemplateCarriesALayerNineColliderCoveringTheWholeSquare()

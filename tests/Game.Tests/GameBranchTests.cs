@@ -4,9 +4,11 @@ using EBranchType = LatticeDash.GameBranch.EBranchType;
 
 namespace Game.Tests;
 
-public sealed class GameBranchTests
+public sealed class GameBranchTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     private static GameBlock Block(EBlockType type)
     {

@@ -13,8 +13,6 @@ namespace Game.Tests;
 public sealed class TrackFixture : IDisposable
 {
     private static readonly string ShippedRoot = FindShippedRoot();
-    private readonly string _previousRoot;
-    private readonly ISettingsStore _previousStore;
 
     public string Root { get; }
     public HeadlessHost Host { get; }
@@ -24,8 +22,6 @@ public sealed class TrackFixture : IDisposable
 
     public TrackFixture(Dictionary<string, string[]>? tables = null)
     {
-        _previousRoot = Resources.Root;
-        _previousStore = StoredSettings.Store;
         Root = Path.Combine(Path.GetTempPath(), "lattice-dash-track-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "Settings", "Game"));
         foreach (var dir in Directory.GetDirectories(ShippedRoot))
@@ -42,14 +38,9 @@ public sealed class TrackFixture : IDisposable
             foreach (var (name, lines) in tables)
                 File.WriteAllText(Path.Combine(Root, "Settings", "Game", name + ".csv"), string.Join("\n", lines) + "\n");
 
-        Host = new HeadlessHost(frameRate: 60);
+        Host = new HeadlessHost(frameRate: 60, options: new HostOptions { ResourcesRoot = Root, InMemorySettings = true });
         Keys = new ScriptedKeys(Host);
         Engine.InputSource = Keys;
-        Resources.Root = Root;
-        MyResourceManager.UnloadAll();
-        StoredSettings.Store = new MemorySettingsStore();
-        DataManager.Instance.DestroyInstance();
-        Log.Clear();
         ComponentRegistry.RegisterAssembly(typeof(MyRoutiner).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
     }
@@ -136,12 +127,7 @@ public sealed class TrackFixture : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
-        Resources.Root = _previousRoot;
-        MyResourceManager.UnloadAll();
-        StoredSettings.Store = _previousStore;
-        DataManager.Instance.DestroyInstance();
-        Log.Clear();
+        Host.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
