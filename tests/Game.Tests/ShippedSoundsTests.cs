@@ -38,37 +38,27 @@ public class ShippedSoundsTests
     [Fact]
     public void EveryMapsMusicLoadsAsASeamlessLoopOfAtLeastThirtySeconds()
     {
-        var previous = StoredSettings.Store;
-        StoredSettings.Store = new MemorySettingsStore();
-        try
+        using var host = new HeadlessHost(options: new HostOptions { InMemorySettings = true });
+        var maps = new DataManager().Maps;
+        Assert.Equal(maps.Length, maps.Select(m => m.BGM).Distinct().Count());
+        foreach (var map in maps)
         {
-            Resources.UnloadUnused();
-            Log.Clear();
-            var maps = new DataManager().Maps;
-            Assert.Equal(maps.Length, maps.Select(m => m.BGM).Distinct().Count());
-            foreach (var map in maps)
-            {
-                var clip = Resources.Load<AudioClip>("Sounds/" + map.BGM);
-                Assert.True(clip != null, $"map {map.Id}: no clip at Sounds/{map.BGM}");
-                var score = ScoreReader.Parse(File.ReadAllText(Resources.FileFor<AudioClip>("Sounds/" + map.BGM)!));
-                Assert.Equal(score.LengthSamples, clip.Samples.Length);
-                Assert.True(clip.Length >= 30f, $"{map.BGM} lasts {clip.Length} s");
-                Assert.True(clip.IsStreamed, $"{map.BGM} is music");
+            var clip = Resources.Load<AudioClip>("Sounds/" + map.BGM);
+            Assert.True(clip != null, $"map {map.Id}: no clip at Sounds/{map.BGM}");
+            var score = ScoreReader.Parse(File.ReadAllText(Resources.FileFor<AudioClip>("Sounds/" + map.BGM)!));
+            Assert.Equal(score.LengthSamples, clip.Samples.Length);
+            Assert.True(clip.Length >= 30f, $"{map.BGM} lasts {clip.Length} s");
+            Assert.True(clip.IsStreamed, $"{map.BGM} is music");
 
-                var samples = clip.Samples;
-                var largestStep = 0;
-                long sum = 0;
-                for (int i = 1; i < samples.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(samples[i] - samples[i - 1]));
-                foreach (var x in samples) sum += x;
-                var join = Math.Abs(samples[^1] - samples[0]);
-                Assert.True(join < 0.05 * 32767 && join <= largestStep, $"{map.BGM}: a step of {join} across the loop point");
-                Assert.True(Math.Abs(sum / (double)samples.Length) < 3, $"{map.BGM}: DC of {sum / (double)samples.Length}");
-            }
-            Assert.Empty(Log.Errors);
+            var samples = clip.Samples;
+            var largestStep = 0;
+            long sum = 0;
+            for (int i = 1; i < samples.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(samples[i] - samples[i - 1]));
+            foreach (var x in samples) sum += x;
+            var join = Math.Abs(samples[^1] - samples[0]);
+            Assert.True(join < 0.05 * 32767 && join <= largestStep, $"{map.BGM}: a step of {join} across the loop point");
+            Assert.True(Math.Abs(sum / (double)samples.Length) < 3, $"{map.BGM}: DC of {sum / (double)samples.Length}");
         }
-        finally
-        {
-            StoredSettings.Store = previous;
-        }
+        Assert.Empty(Log.Errors);
     }
 }

@@ -6,12 +6,11 @@ namespace Platform.Tests.Rendering;
 
 /// <summary>
 /// The shared materials drawn for real, on a sprite and on an interface image, and read back from the window's
-/// frame. Needs a display (CI runs under a virtual one); without one there is nothing to draw.
+/// frame. Needs a display (CI runs under a virtual one); without one it is reported as skipped.
 /// </summary>
 public sealed class MaterialShaderTests : IDisposable
 {
     private static readonly string[] Materials = ["MyAlphaMask", "MyDarkening", "MyGrayscale", "MyBlur"];
-    private readonly string _oldRoot = Resources.Root;
     private readonly string _root = Directory.CreateTempSubdirectory("lattice-shaders-").FullName;
 
     public MaterialShaderTests()
@@ -27,17 +26,9 @@ public sealed class MaterialShaderTests : IDisposable
         // An orange square with a black right quarter, and a mask that is opaque only in its left half.
         WritePng("Images/Orange", 16, 16, (x, _) => x < 12 ? ((byte)255, (byte)128, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)255));
         WritePng("Images/HalfMask", 16, 16, (x, _) => (255, 255, 255, (byte)(x < 8 ? 255 : 0)));
-        Resources.Root = _root;
-        Engine.Reset();
-        Log.Clear();
     }
 
-    public void Dispose()
-    {
-        Engine.Reset();
-        Resources.Root = _oldRoot;
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private void WritePng(string path, int w, int h, Func<int, int, (byte, byte, byte, byte)> pixel)
     {
@@ -48,20 +39,19 @@ public sealed class MaterialShaderTests : IDisposable
         File.WriteAllBytes(Path.Combine(_root, path + ".png"), PngEncoder.Encode(w, h, rgba));
     }
 
-    [Fact]
+    [WindowFact]
     public void EachSharedMaterialChangesWhatASpriteAndAnImageDraw()
     {
-        if (!WindowHost.DisplayAvailable) return;
         var shot = Path.Combine(_root, "shot.png");
-        var sprite = Resources.Load<Sprite>("Images/Orange")!;
-        var mask = Resources.Load<Material>("Materials/MyAlphaMask")!.Clone();
-        mask.MaskTexture = Resources.Load<Texture>("Images/HalfMask");
-        mask.Colors["_Min"] = new Color(0, 0, 0, 0);
-        mask.Colors["_Max"] = new Color(1, 1, 1, 1);
-        Material?[] materials = [null, Resources.Load<Material>("Materials/MyGrayscale"), Resources.Load<Material>("Materials/MyDarkening"), Resources.Load<Material>("Materials/MyBlur"), mask];
-
-        using (var window = new WindowHost(500, 200))
+        using (var window = new WindowHost(500, 200, options: new HostOptions { ResourcesRoot = _root }))
         {
+            var sprite = Resources.Load<Sprite>("Images/Orange")!;
+            var mask = Resources.Load<Material>("Materials/MyAlphaMask")!.Clone();
+            mask.MaskTexture = Resources.Load<Texture>("Images/HalfMask");
+            mask.Colors["_Min"] = new Color(0, 0, 0, 0);
+            mask.Colors["_Max"] = new Color(1, 1, 1, 1);
+            Material?[] materials = [null, Resources.Load<Material>("Materials/MyGrayscale"), Resources.Load<Material>("Materials/MyDarkening"), Resources.Load<Material>("Materials/MyBlur"), mask];
+
             var camera = new SceneObject("camera").AddComponent<Camera>();
             camera.OrthographicSize = 1f;
             camera.BackgroundColor = new Color(0, 0, 1);
@@ -89,6 +79,7 @@ public sealed class MaterialShaderTests : IDisposable
             }
             window.Run(3);
             Assert.True(window.SaveScreenshot(shot));
+            Assert.Empty(Log.Errors);
         }
         var (width, pixels) = ReadPng(shot);
         (int R, int G, int B) At(int x, int yFromTop) => (pixels[(yFromTop * width + x) * 3], pixels[(yFromTop * width + x) * 3 + 1], pixels[(yFromTop * width + x) * 3 + 2]);
@@ -110,7 +101,6 @@ public sealed class MaterialShaderTests : IDisposable
             var masked = At(460, row);
             Assert.True(masked.R < 5 && masked.B > 200, $"the mask let {masked} through");
         }
-        Assert.Empty(Log.Errors);
     }
 
     /// <summary>Reads the 8-bit RGB PNG a screenshot is.</summary>

@@ -4,14 +4,12 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.Rendering;
 
-/// <summary>Needs a display: CI runs the tests under a virtual screen. Without one there is nothing to check.</summary>
+/// <summary>Needs a display: CI runs the tests under a virtual screen. Without one it is reported as skipped.</summary>
 public sealed class WindowScreenshotTests
 {
-    [Fact]
+    [WindowFact]
     public void AScreenshotHoldsTheWorldAsItStandsWhileTheWindowDrawsStraightToTheScreen()
     {
-        if (!WindowHost.DisplayAvailable) return;
-        Engine.Reset();
         var file = Path.Combine(Path.GetTempPath(), $"lattice-shot-{Guid.NewGuid():N}.png");
         try
         {
@@ -36,7 +34,6 @@ public sealed class WindowScreenshotTests
         finally
         {
             File.Delete(file);
-            Engine.Reset();
         }
     }
 
