@@ -82,16 +82,21 @@ public sealed class Autoplay : IDisposable
     public (double WallSeconds, double BytesPerStep) RunUntil(Func<bool> stop, long maxFrames)
     {
         var watch = Stopwatch.StartNew();
-        long countedBytes = 0, countedSteps = 0, before = 0;
+        var isCounting = Frames >= WARM_UP_FRAMES;
+        long before = isCounting ? GC.GetAllocatedBytesForCurrentThread() : 0, countedSteps = 0;
         for (long f = 0; f < maxFrames && !stop(); f++)
         {
-            if (Frames == WARM_UP_FRAMES) before = GC.GetAllocatedBytesForCurrentThread();
+            if (!isCounting && Frames == WARM_UP_FRAMES)
+            {
+                isCounting = true;
+                before = GC.GetAllocatedBytesForCurrentThread();
+            }
             _host.Step();
             Frames++;
             PhysicsSteps += Engine.FixedStepsLastFrame;
-            if (Frames > WARM_UP_FRAMES) countedSteps += Engine.FixedStepsLastFrame;
+            if (isCounting) countedSteps += Engine.FixedStepsLastFrame;
         }
-        if (Frames > WARM_UP_FRAMES) countedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var countedBytes = isCounting ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
         watch.Stop();
         return (watch.Elapsed.TotalSeconds, countedSteps > 0 ? countedBytes / (double)countedSteps : 0);
     }

@@ -30,6 +30,8 @@ public static class Benchmark
 
     public static int Run()
     {
+        // The endless run has a world of its own; there is one world at a time.
+        var endless = EndlessBenchmark.Run();
         // The headless host renders through the null backend; the benchmark pays for that pass too.
         using var host = new HeadlessHost(frameRate: 60, options: new HostOptions { InMemorySettings = true });
         var parent = new SceneObject("BenchRoot");
@@ -64,6 +66,9 @@ public static class Benchmark
         Append(json, "astar_512_ms", Math.Round(AStarBenchmark.Run512Milliseconds(), 3));
         Append(json, "effects_bytes_per_frame", Math.Round(EffectsBenchmark.BytesPerFrame(host), 3));
         Append(json, "sound_bytes_per_frame", Math.Round(SoundBenchmark.BytesPerFrame(host), 3));
+        Append(json, "endless_frames_per_second", Math.Round(endless.FramesPerSecond));
+        Append(json, "bytes_allocated_per_physics_step", Math.Round(endless.BytesPerPhysicsStep, 3));
+        Append(json, "endless_deaths", endless.Deaths);
         json.Append("\"configuration\":\"").Append(Configuration).Append("\",");
         json.Length--;
         json.Append('}');

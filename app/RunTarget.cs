@@ -36,6 +36,9 @@ public readonly record struct RunTarget(EGameMode Mode, int Level)
         return true;
     }
 
+    public static RunTarget Parse(string text) =>
+        TryParse(text, out var target, out var problem) ? target : throw new FormatException(problem);
+
     /// <summary>Selects the run in the data manager; false with a reason when the level does not exist.</summary>
     public bool TrySelect(out string problem)
     {

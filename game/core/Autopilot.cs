@@ -5,8 +5,8 @@ namespace LatticeDash;
 
 /// <summary>
 /// Plays a run like a skilled player, through the control button only: it never moves the character. On
-/// each block it looks at the track laid ahead, picks the way that goes on furthest (a dead-end lane of a
-/// dual branch ends in a few blocks; the live one leads into later branches) and presses when the character
+/// each block it looks at the track laid ahead, picks the way that leads to the newest blocks (a dead-end
+/// lane of a dual branch ends in a few older blocks; the live one leads on) and presses when the character
 /// reaches the block's centre if it must turn there. It collects gas by pressing on a gas block well before
 /// any turn, starts each run, and restarts after a death or the last block.
 /// A press reaches the game a frame after it is made and the turn takes effect in the physics step after
@@ -101,6 +101,7 @@ public sealed class Autopilot : Component
     }
 
     private bool _wantLeft;
+    private Vector3 _origin;
     private bool _isLetGo;
 
     private void _Press()
@@ -110,17 +111,20 @@ public sealed class Autopilot : Component
         PressControl!();
     }
 
-    /// <summary>The way to leave <paramref name="block"/>: the successor whose path leads into the latest
-    /// branch, then the longer path, then the current direction.</summary>
+    /// <summary>The way to leave <paramref name="block"/>: the successor whose path leads to the newest block,
+    /// then the longer path, then the current direction.</summary>
     private bool _ChooseLeft(GameController c, GameBlock block, bool isMovingLeft)
     {
         var blocks = c.PooledBlocks;
         _lattice.Clear();
         _pass++;
+        // Cells are counted from the current block: far up a long run the positions' rounding drifts off
+        // whole multiples of the padding, but neighbours stay a padding apart.
+        _origin = block.Transform.Position;
         for (int i = 0; i < blocks.Count; i++)
             if (blocks[i].IsActive) _lattice[_Key(c, blocks[i].Transform.Position, 0, 0)] = i;
 
-        var origin = block.Transform.Position;
+        var origin = _origin;
         var left = _lattice.TryGetValue(_Key(c, origin, -1, 1), out var l) ? l : NONE;
         var right = _lattice.TryGetValue(_Key(c, origin, 1, 1), out var r) ? r : NONE;
         if (left == NONE) return right == NONE && isMovingLeft;
@@ -140,7 +144,7 @@ public sealed class Autopilot : Component
         var block = c.PooledBlocks[index];
         var position = block.Transform.Position;
         var depth = 1;
-        var reach = _Order(block);
+        var reach = _Order(c, block);
         if (level < MAX_DEPTH)
         {
             for (int side = -1; side <= 1; side += 2)
@@ -156,12 +160,17 @@ public sealed class Autopilot : Component
         _stamp[index] = _pass;
     }
 
-    private static int _Order(GameBlock block) => block.Branch?.Id ?? 0;
+    // How recently a block was laid: the pool is a ring, so the slot just before the next one to use is the
+    // newest. The generator always builds on from the newest block, so a way that leads to newer blocks goes
+    // on; a dead-end lane or the cut-off part of a square only holds older ones. A player sees the same: new
+    // blocks rise into place ahead.
+    private static int _Order(GameController c, GameBlock block) =>
+        -((c.NextPoolSlot - 1 - block.Index + 2 * GameController.POOL_SIZE) % GameController.POOL_SIZE);
 
-    private static long _Key(GameController c, Vector3 position, int dx, int dy)
+    private long _Key(GameController c, Vector3 position, int dx, int dy)
     {
-        var col = (long)MathF.Round(position.X / c.BlockPadding) + dx;
-        var row = (long)MathF.Round(position.Y / c.BlockPadding) + dy;
+        var col = (long)MathF.Round((position.X - _origin.X) / c.BlockPadding) + dx;
+        var row = (long)MathF.Round((position.Y - _origin.Y) / c.BlockPadding) + dy;
         return (row << 32) ^ (col & 0xFFFFFFFF);
     }
 }

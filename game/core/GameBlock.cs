@@ -124,6 +124,18 @@ public sealed class GameBlock : Component
         for (int i = 0; i < _sortedRenderers.Length; i++) _baseOrders[i] = _sortedRenderers[i].SortingOrder;
     }
 
+    /// <summary>Plays every state of the block's animators once, so the pool has bound all its clips before
+    /// a run starts and a long run allocates nothing when a block first falls one way or the other.</summary>
+    public void WarmUp()
+    {
+        foreach (var animator in new[] { _animator, _animatorGas, _animatorDiamond })
+        {
+            if (animator == null) continue;
+            foreach (var state in animator.States)
+                if (state != null) animator.Play(state.StateName, restart: true);
+        }
+    }
+
     /// <summary>Moves the block and puts its pictures in drawing order for their new height.</summary>
     public void SetPosition(Vector3 position)
     {

@@ -15,24 +15,32 @@ public sealed class GameBranch
         Dual = 4,
     }
 
-    private readonly int _id;
-    private readonly EBranchType _type;
-    private readonly int _size;
+    private int _id;
+    private EBranchType _type;
+    private int _size;
     private int _countBlock;
     private int _countBlock2;
-    private readonly List<GameBlock> _blocks = new();
-    private readonly List<GameBlock> _block2s = new();
+    private readonly List<GameBlock> _blocks = new(16);
+    private readonly List<GameBlock> _block2s = new(16);
 
-    public GameBranch(int id, EBranchType type, int size, GameBlock? theFirstBlock)
+    public GameBranch(int id, EBranchType type, int size, GameBlock? theFirstBlock) => Reset(id, type, size, theFirstBlock);
+
+    /// <summary>Makes this object a new branch, as construction does, keeping its lists' room: the controller
+    /// reuses branches no block refers to any more, so a long run does not allocate.</summary>
+    internal void Reset(int id, EBranchType type, int size, GameBlock? theFirstBlock)
     {
         _id = id;
         _type = type;
         _size = size;
         IsStraight = true;
         IsStraight2 = true;
-        if (theFirstBlock == null) return;
-        _blocks.Add(theFirstBlock);
-        if (type == EBranchType.Dual) _block2s.Add(theFirstBlock);
+        _blocks.Clear();
+        _block2s.Clear();
+        if (theFirstBlock != null)
+        {
+            _blocks.Add(theFirstBlock);
+            if (type == EBranchType.Dual) _block2s.Add(theFirstBlock);
+        }
         _countBlock = _blocks.Count;
         _countBlock2 = _block2s.Count;
     }

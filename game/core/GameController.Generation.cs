@@ -9,6 +9,22 @@ public sealed partial class GameController
 {
     public const int DESTROY_LOOK_BACK = 16;
 
+    // Every branch switch follows a new block reached, and all but the few blocks laid just before a
+    // branch began were laid after it; by the time a branch object comes round again far more blocks than the
+    // pool holds have been laid since, so no block refers to it any more.
+    private const int BRANCH_RING = 256;
+    private readonly GameBranch?[] _branchRing = new GameBranch?[BRANCH_RING];
+    private int _branchRingIndex;
+
+    private GameBranch _NewBranch(int id, GameBranch.EBranchType type, int size, GameBlock? first)
+    {
+        var branch = _branchRing[_branchRingIndex];
+        if (branch == null) _branchRing[_branchRingIndex] = branch = new GameBranch(id, type, size, first);
+        else branch.Reset(id, type, size, first);
+        _branchRingIndex = (_branchRingIndex + 1) % BRANCH_RING;
+        return branch;
+    }
+
     private void _LayEndlessOpening()
     {
         var first = _blocks![0];
@@ -22,12 +38,12 @@ public sealed partial class GameController
         first.IsTheFinal = false;
         _blockIndex = 1;
 
-        _branch = new GameBranch(_branchCount++, GameBranch.EBranchType.FourFour, 16, first);
+        _branch = _NewBranch(_branchCount++, GameBranch.EBranchType.FourFour, 16, first);
         OnBranchChosen?.Invoke(_branch, _Band());
         for (int i = 0; i < 15; i++) _GenerateSquare(4);
 
         var singleLength = _GetSingleLength();
-        _branch = new GameBranch(_branchCount++, GameBranch.EBranchType.Single, singleLength, _blocks[15]);
+        _branch = _NewBranch(_branchCount++, GameBranch.EBranchType.Single, singleLength, _blocks[15]);
         OnBranchChosen?.Invoke(_branch, _Band());
         for (int i = 1; i < singleLength; i++) _GenerateSingleBranch();
 
@@ -38,7 +54,7 @@ public sealed partial class GameController
     {
         if (_blockTypes.Length == 0)
             Log.Error($"[GameController] Initialize(): Campaign level {DataManager.Instance.CampaignLevel} has no blocks; there is no track to run on.");
-        _branch = new GameBranch(0, GameBranch.EBranchType.Campaign, _blockTypes.Length, null);
+        _branch = _NewBranch(0, GameBranch.EBranchType.Campaign, _blockTypes.Length, null);
         OnBranchChosen?.Invoke(_branch, _Band());
         for (int i = 0; i < CAMPAIGN_LOOK_AHEAD; i++) _GenerateCampaign();
     }
@@ -53,7 +69,7 @@ public sealed partial class GameController
         else if (_Draw() < _Get3x3Rate()) (type, size) = (GameBranch.EBranchType.ThreeThree, 9);
         else if (_Draw() < _GetSingleRate()) (type, size) = (GameBranch.EBranchType.Single, _GetSingleLength());
         else (type, size) = (GameBranch.EBranchType.Dual, _GetDualLength());
-        _branch = new GameBranch(id, type, size, first);
+        _branch = _NewBranch(id, type, size, first);
         OnBranchChosen?.Invoke(_branch, _Band());
     }
 

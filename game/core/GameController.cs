@@ -109,6 +109,8 @@ public sealed partial class GameController : Component
     public EGameMode Mode => _mode;
     public GameBranch? GeneratorBranch => _branch;
     public IReadOnlyList<GameBlock> PooledBlocks => _blocks ?? [];
+    /// <summary>The pool slot the next laid block takes.</summary>
+    public int NextPoolSlot => _blockIndex;
     public Color BlockColor => _blockColor;
     public RaycastHit2D LastRaycastHit => _raycastHit;
     public SceneObject? McFx => _mcFx;
@@ -329,6 +331,7 @@ public sealed partial class GameController : Component
                 foreach (var made in blocks) made?.SceneObject.DestroyImmediate();
                 return;
             }
+            block.WarmUp();
             blocks[i] = block;
         }
         _blocks = blocks;
