@@ -15,7 +15,8 @@ internal sealed class ComponentList
         public int Compare(Component? a, Component? b)
         {
             var order = a!.UpdateOrder.CompareTo(b!.UpdateOrder);
-            return order != 0 ? order : a.RegistrationSequence.CompareTo(b.RegistrationSequence);
+            // Sequence numbers wrap; their difference still orders any two registered within 2³¹ of each other.
+            return order != 0 ? order : unchecked(a.RegistrationSequence - b.RegistrationSequence).CompareTo(0);
         }
     }
 

@@ -21,7 +21,7 @@ public static class Engine
     private static readonly List<(long Frame, Action Work)> Deferred = new();
     private static readonly List<IFrameSystem> Systems = new();
     private static readonly List<Transform> ChangedTransforms = new();
-    private static long _registrations;
+    private static int _registrations;
     private static double _accumulator;
     private static int _walking;
 
@@ -79,7 +79,7 @@ public static class Engine
             {
                 _accumulator -= fixedStep;
                 steps++;
-                Walk(FixedUpdaters.Sorted(), HookKind.FixedUpdate);
+                Walk<FixedUpdateCall>(FixedUpdaters.Sorted());
                 Sync();
                 RunSystems(FramePhase.FixedStep);
             }
@@ -89,11 +89,11 @@ public static class Engine
         FixedStepsLastFrame = steps;
 
         RunStarts();
-        Walk(Updaters.Sorted(), HookKind.Update);
+        Walk<UpdateCall>(Updaters.Sorted());
         RunRoutines();
         Sync();
         RunSystems(FramePhase.AfterUpdate);
-        Walk(LateUpdaters.Sorted(), HookKind.LateUpdate);
+        Walk<LateUpdateCall>(LateUpdaters.Sorted());
         Sync();
         RunSystems(FramePhase.BeforeRender);
         Sync();
@@ -129,26 +129,45 @@ public static class Engine
         }
     }
 
-    // One loop per hook, calling the hook directly: this is the hottest code of a frame. Only what was
-    // registered when the pass began runs in it: an object switched off and on again mid-pass (a pool handing
-    // it back out) is appended anew and must not run the same hook twice in one frame.
-    private static void Walk(ComponentList list, HookKind hook)
+    private interface IHookCall
+    {
+        HookKind Kind { get; }
+        void Call(Component c);
+    }
+
+    private readonly struct FixedUpdateCall : IHookCall
+    {
+        public HookKind Kind => HookKind.FixedUpdate;
+        public void Call(Component c) => c.FixedUpdate();
+    }
+
+    private readonly struct UpdateCall : IHookCall
+    {
+        public HookKind Kind => HookKind.Update;
+        public void Call(Component c) => c.Update();
+    }
+
+    private readonly struct LateUpdateCall : IHookCall
+    {
+        public HookKind Kind => HookKind.LateUpdate;
+        public void Call(Component c) => c.LateUpdate();
+    }
+
+    // One loop per hook, made for it by the compiler, calling the hook directly: this is the hottest code of
+    // a frame. Only what was registered when the pass began runs in it: an object switched off and on again
+    // mid-pass (a pool handing it back out) is appended anew and must not run the same hook twice in one frame.
+    private static void Walk<THook>(ComponentList list) where THook : struct, IHookCall
     {
         _walking++;
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c == null || !c.Started || !c.Running) continue;
-            try
-            {
-                if (hook == HookKind.Update) c.Update();
-                else if (hook == HookKind.FixedUpdate) c.FixedUpdate();
-                else c.LateUpdate();
-            }
+            if (c == null || !c.Ticking) continue;
+            try { default(THook).Call(c); }
             catch (Exception e)
             {
-                Log.Error($"[{c.GetType().Name}] {hook}(): on \"{c.SceneObject.Name}\": {e}");
+                Log.Error($"[{c.GetType().Name}] {default(THook).Kind}(): on \"{c.SceneObject.Name}\": {e}");
             }
         }
         _walking--;
@@ -219,7 +238,7 @@ public static class Engine
 
     internal static void Register(Component c)
     {
-        c.RegistrationSequence = ++_registrations;
+        c.RegistrationSequence = unchecked(++_registrations);
         if (c.Hooks.TransformChanged) c.SceneObject.AddTransformListener(1);
         if (c.Hooks.Drawn) DrawOrder.Changed();
         if (c.Hooks.FixedUpdate) FixedUpdaters.Add(c);

@@ -22,12 +22,33 @@ public abstract class Component
     public string Name => SceneObject.Name;
 
     internal bool Awoken;
-    internal bool Started;
-    internal bool Running;
+    private bool _started, _running;
+    // Started and running: the one flag the per-frame passes test.
+    internal bool Ticking;
+
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            Ticking = value && _running;
+        }
+    }
+
+    internal bool Running
+    {
+        get => _running;
+        set
+        {
+            _running = value;
+            Ticking = value && _started;
+        }
+    }
     internal bool StartQueued;
     internal bool Destroyed;
     internal readonly HookSet Hooks;
-    internal long RegistrationSequence;
+    internal int RegistrationSequence;
 
     protected Component() => Hooks = HookSet.For(GetType());
 

@@ -24,28 +24,45 @@ public class Transform
     // Stale with no listener below: a change has nothing to mark and no one to tell. Scripts move objects
     // every frame that nothing reads; this keeps that to one test.
     private bool _quiet = true;
-    // Kept apart from the local values, which scripts write every frame and want close together.
-    private sealed class WorldValues
+    // Kept apart from the local values, which scripts write every frame and want close together, and only
+    // made for a transform that is read or listened to: objects nobody reads stay small.
+    private sealed class Extras
     {
         public Matrix3x2 LocalToWorld = Matrix3x2.Identity;
         public float Z;
         public float Rotation;
         public Vector3 LossyScale = Vector3.One;
         public int Version;
+        public int Listeners;
+        public int ListenersInTree;
+        public bool ChangeQueued;
     }
 
-    private WorldValues _world = Unread;
-    // Shared until a transform's world values are first computed, so objects nobody reads stay small.
-    private static readonly WorldValues Unread = new();
-    internal bool ChangeQueued;
-    // Running components on this object, and in its whole subtree, that listen for transform changes.
-    internal int Listeners;
-    internal int ListenersInTree { get; private set; }
+    private static readonly Extras Unread = new();
+    private Extras _world = Unread;
+
+    private Extras Own => ReferenceEquals(_world, Unread) ? _world = new Extras() : _world;
+
+    internal bool ChangeQueued
+    {
+        get => _world.ChangeQueued;
+        set => Own.ChangeQueued = value;
+    }
+
+    /// <summary>Running components on this object that listen for transform changes.</summary>
+    internal int Listeners
+    {
+        get => _world.Listeners;
+        set => Own.Listeners = value;
+    }
+
+    /// <summary>The same, in this object's whole subtree.</summary>
+    internal int ListenersInTree => _world.ListenersInTree;
 
     internal void AddListenersInTree(int delta)
     {
-        ListenersInTree += delta;
-        _quiet = _worldStale && ListenersInTree == 0;
+        var n = Own.ListenersInTree += delta;
+        _quiet = _worldStale && n == 0;
     }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -184,27 +201,27 @@ public class Transform
     private void EnsureWorld()
     {
         if (!_worldStale) return;
-        if (ReferenceEquals(_world, Unread)) _world = new WorldValues();
+        var world = Own;
         var m = LocalToParentMatrix;
         var z = LocalPosition.Z;
         if (Parent is { } p)
         {
             p.EnsureWorld();
-            _world.LocalToWorld = m * p._world.LocalToWorld;
-            _world.Z = p._world.Z + z * p._world.LossyScale.Z;
-            _world.Rotation = p._world.Rotation + _localRotation;
-            _world.LossyScale = p._world.LossyScale * _localScale;
+            world.LocalToWorld = m * p._world.LocalToWorld;
+            world.Z = p._world.Z + z * p._world.LossyScale.Z;
+            world.Rotation = p._world.Rotation + _localRotation;
+            world.LossyScale = p._world.LossyScale * _localScale;
         }
         else
         {
-            _world.LocalToWorld = m;
-            _world.Z = z;
-            _world.Rotation = _localRotation;
-            _world.LossyScale = _localScale;
+            world.LocalToWorld = m;
+            world.Z = z;
+            world.Rotation = _localRotation;
+            world.LossyScale = _localScale;
         }
         _worldStale = false;
         _quiet = false;
-        _world.Version++;
+        world.Version++;
     }
 
     /// <summary>This transform's own placement changed: its world values and those below it are stale.</summary>
