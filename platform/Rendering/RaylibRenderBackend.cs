@@ -54,6 +54,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private Material? _material;
     private bool _shaderOn;
     private bool _inFrame;
+    private bool _shaken;
 
     /// <summary>Frames presented to the window so far.</summary>
     public long FramesPresented { get; private set; }
@@ -118,7 +119,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             }
             Rl.Raylib.BeginTextureMode(_target);
         }
-        else Rl.Raylib.BeginDrawing();
+        else
+        {
+            Rl.Raylib.BeginDrawing();
+            ShakeForVibration();
+        }
         // Meshes arrive in either winding: mirrored sprites and the y flip both turn triangles over.
         Rl.Rlgl.DisableBackfaceCulling();
         _inFrame = true;
@@ -221,8 +226,25 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             _captured = true;
             return;
         }
+        if (_shaken)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.PopMatrix();
+            _shaken = false;
+        }
         Rl.Raylib.EndDrawing();
         FramesPresented++;
+    }
+
+    // The desktop's stand-in for a vibration motor: the shown picture moves by the shake's offset for this frame.
+    // A screenshot keeps the still picture.
+    private void ShakeForVibration()
+    {
+        var offset = Vibration.Offset;
+        if (offset == Vector2.Zero) return;
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.Translatef(offset.X, -offset.Y, 0);
+        _shaken = true;
     }
 
     /// <summary>Saves the frame drawn after <see cref="CaptureNextFrame"/> as a PNG file; false (logged) when it cannot.</summary>
