@@ -14,7 +14,11 @@ namespace LatticeDash.App;
 public sealed class MediaGallery : Component
 {
     private const float CANVAS_UNITS_PER_WORLD_UNIT = 400f;
-    private const float MAP_TILE_SCALE = 0.16f;
+    private const float MAP_TILE_SCALE = 0.2f;
+    private const float MAP_TILE_SPACING = 0.445f;
+    private const float MAP_ROW_Y = 0.67f;
+    // What a portrait window sees of a background: 1.83 units across (one copy of a layer) and 1.92 high.
+    private const float MAP_VIEW_WIDTH = 1.83f, MAP_VIEW_HEIGHT = 1.92f;
     // The 0.128-unit body shown 0.3 units (120 canvas units) wide, as its interface twin is.
     private const float MATERIAL_SPRITE_SCALE = 2.34f;
     private static readonly string[] BlockColours = ["#FF8A6B", "#00F0D0", "#F6D365", "#3E6A9E"];
@@ -27,7 +31,7 @@ public sealed class MediaGallery : Component
     protected override void Start()
     {
         _labels = Canvas;
-        Caption("Lattice Dash — media", new Vector2(-1.55f, 0.93f), 30, TextAnchor.UpperLeft, new Vector2(900, 50));
+        Caption("Lattice Dash — media", new Vector2(-1.58f, 0.99f), 24, TextAnchor.UpperLeft, new Vector2(900, 36));
         Maps();
         Spirits();
         Track();
@@ -39,12 +43,38 @@ public sealed class MediaGallery : Component
         var maps = DataManagerMaps();
         for (int i = 0; i < maps.Count; i++)
         {
-            var x = -1.335f + i * 0.445f;
-            var tile = Place(new SceneObject("Map " + maps[i].name), new Vector2(x, 0.66f));
+            var x = -1.335f + i * MAP_TILE_SPACING;
+            var tile = Place(new SceneObject("Map " + maps[i].name), new Vector2(x, MAP_ROW_Y));
             tile.Transform.LocalScale = new Vector3(MAP_TILE_SCALE, MAP_TILE_SCALE, 1f);
-            Spawn("Blueprints/Effects/" + maps[i].blueprint, tile);
+            if (Spawn("Blueprints/Effects/" + maps[i].blueprint, tile) is { } map) CropToPortrait(map);
             Caption(maps[i].name, new Vector2(x, 0.43f), 20);
+            Bar(new Vector2(x - MAP_TILE_SPACING / 2f, MAP_ROW_Y), new Vector2(MAP_TILE_SPACING - MAP_VIEW_WIDTH * MAP_TILE_SCALE, 0.6f));
         }
+        Bar(new Vector2(1.335f + MAP_TILE_SPACING / 2f, MAP_ROW_Y), new Vector2(MAP_TILE_SPACING - MAP_VIEW_WIDTH * MAP_TILE_SCALE, 0.6f));
+        var half = MAP_VIEW_HEIGHT * MAP_TILE_SCALE / 2f;
+        Bar(new Vector2(0, MAP_ROW_Y + half + 0.15f), new Vector2(3.4f, 0.3f));
+        Bar(new Vector2(0, MAP_ROW_Y - half - 0.08f), new Vector2(3.4f, 0.16f));
+    }
+
+    // A background is laid out for any window up to a wide screen; a miniature shows what a phone held
+    // upright sees of it: the middle copy of each layer and the view's height of sky.
+    private static void CropToPortrait(SceneObject map)
+    {
+        foreach (var side in new[] { "Far/Left", "Far/Right", "Near/Left", "Near/Right" }) map.Find(side)?.SetActive(false);
+        if (map.Find("Sky") is { } sky && sky.GetComponent<SpriteRenderer>()?.Sprite is { } s)
+            sky.Transform.LocalScale = new Vector3(MAP_VIEW_WIDTH / s.WorldSize.X, MAP_VIEW_HEIGHT / s.WorldSize.Y, 1f);
+    }
+
+    // Bars in the gallery's own colour, over the map layers and under everything else, frame the miniatures
+    // and hide the light and motes that stray past their edges.
+    private void Bar(Vector2 at, Vector2 size)
+    {
+        var bar = Place(new SceneObject("Frame"), at);
+        bar.Transform.LocalScale = new Vector3(size, 1f);
+        var renderer = bar.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Resources.Load<Sprite>("Images/Effects/Square");
+        renderer.Color = Camera.Main?.BackgroundColor ?? Color.Black;
+        renderer.SortingOrder = -900;
     }
 
     private void Spirits()

@@ -13,6 +13,8 @@ internal static class EffectArt
         yield return new ArtPiece("Effects/Spark", 64, 64, Spark, ArtCatalog.Meta(1000f));
         yield return new ArtPiece("Effects/Ring", 128, 128, Ring, ArtCatalog.Meta(1000f));
         yield return new ArtPiece("Effects/Shadow", 128, 64, Shadow, ArtCatalog.Meta(1000f));
+        // A plain white unit square, for bars and backdrops tinted to any colour.
+        yield return new ArtPiece("Effects/Square", 16, 16, c => c.Clear(SKColors.White), ArtCatalog.Meta(16f));
     }
 
     private static void Spark(SKCanvas c)

@@ -4,7 +4,9 @@ using static LatticeDash.Tools.ArtGenerator.Ink;
 namespace LatticeDash.Tools.ArtGenerator;
 
 /// <summary>One map's look: the three block colours of the general table and its background layers. The sky
-/// is 128 x 256, the two silhouette layers 256 x 128 (far ones softened, as if out of focus), the mote 64 x 64.</summary>
+/// is 128 x 256; the two silhouette layers are drawn on a 256 x 128 plan (far ones softened, as if out of
+/// focus) that repeats seamlessly left to right, so a template can lay copies side by side for wide windows;
+/// the mote is 64 x 64.</summary>
 internal sealed record Scenery(string Name, string Image, uint[] BlockColors,
     Action<SKCanvas> Sky, Action<SKCanvas> Far, Action<SKCanvas> Near, Action<SKCanvas> Mote);
 
@@ -26,16 +28,41 @@ internal static class MapArt
     {
         foreach (var m in Maps)
         {
-            // Layers are 200 pixels per unit: the sky's 256 rows cover 1.28 units before the template stretches it.
+            // The sky is soft and stretched by its template. The layers are painted at twice their plan's size
+            // and 280 pixels per unit: a copy is 1.83 units wide, a little more than a portrait view, and
+            // shows its edges about as sharp as the window draws them.
             yield return new ArtPiece($"Maps/{m.Name}/Sky", 128, 256, m.Sky, ArtCatalog.Meta(200f));
-            yield return new ArtPiece($"Maps/{m.Name}/Far", 256, 128, m.Far, ArtCatalog.Meta(200f));
-            yield return new ArtPiece($"Maps/{m.Name}/Near", 256, 128, m.Near, ArtCatalog.Meta(200f));
+            yield return new ArtPiece($"Maps/{m.Name}/Far", LAYER_SCALE * 256, LAYER_SCALE * 128, c => Layer(c, m.Far), ArtCatalog.Meta(LAYER_PIXELS_PER_UNIT));
+            yield return new ArtPiece($"Maps/{m.Name}/Near", LAYER_SCALE * 256, LAYER_SCALE * 128, c => Layer(c, m.Near), ArtCatalog.Meta(LAYER_PIXELS_PER_UNIT));
             yield return new ArtPiece($"Maps/{m.Name}/Mote", 64, 64, m.Mote, ArtCatalog.Meta(1000f));
             yield return new ArtPiece(m.Image, 256, 256, c => Card(c, m));
         }
     }
 
+    private const int LAYER_SCALE = 2;
+    public const float LAYER_PIXELS_PER_UNIT = 280f;
+    private const float PLAN_WIDTH = 256f;
+
     private static SKPoint P(float x, float y) => new(x, y);
+
+    private static void Layer(SKCanvas c, Action<SKCanvas> plan)
+    {
+        c.Scale(LAYER_SCALE);
+        plan(c);
+    }
+
+    /// <summary>Draws <paramref name="draw"/> at its place and one plan width to either side, so whatever
+    /// crosses an edge comes back in at the other and copies laid side by side meet without a seam.</summary>
+    private static void Tiled(SKCanvas c, Action<SKCanvas> draw)
+    {
+        foreach (var dx in new[] { -PLAN_WIDTH, 0f, PLAN_WIDTH })
+        {
+            c.Save();
+            c.Translate(dx, 0);
+            draw(c);
+            c.Restore();
+        }
+    }
 
     /// <summary>The selection picture: the map's layers in a card, with a short lattice path in its three block colours.</summary>
     private static void Card(SKCanvas c, Scenery m)
@@ -76,20 +103,23 @@ internal static class MapArt
         c.DrawRect(0, 0, 128, 256, paint);
     }
 
-    /// <summary>A filled skyline from a sum of waves: y = base − Σ amplitude·sin(frequency·x + phase), closed to the bottom.</summary>
-    private static SKPath Ridge(float baseY, params (float amplitude, float frequency, float phase)[] waves)
+    /// <summary>A filled skyline from a sum of waves, each a whole number of cycles across the plan (so it
+    /// repeats seamlessly), closed to the bottom; it spans three plan widths, so it needs no copies.</summary>
+    private static SKPath Ridge(float baseY, params (float amplitude, int cycles, float phase)[] waves)
     {
         var path = new SKPath();
-        path.MoveTo(-4, 132);
-        for (int x = -4; x <= 260; x += 2)
-        {
-            var y = baseY;
-            foreach (var (a, f, ph) in waves) y -= a * MathF.Sin(x * f + ph);
-            path.LineTo(x, y);
-        }
-        path.LineTo(260, 132);
+        path.MoveTo(-PLAN_WIDTH, 132);
+        for (float x = -PLAN_WIDTH; x <= 2 * PLAN_WIDTH; x += 2) path.LineTo(x, RidgeY(x, baseY, waves));
+        path.LineTo(2 * PLAN_WIDTH, 132);
         path.Close();
         return path;
+    }
+
+    private static float RidgeY(float x, float baseY, (float amplitude, int cycles, float phase)[] waves)
+    {
+        var y = baseY;
+        foreach (var (a, k, ph) in waves) y -= a * MathF.Sin(x * k * MathF.Tau / PLAN_WIDTH + ph);
+        return y;
     }
 
     private static void FillSoft(SKCanvas c, SKPath path, SKPaint paint, float blur)
@@ -136,25 +166,31 @@ internal static class MapArt
 
     private static void DawnFar(SKCanvas c)
     {
-        using var ridge = Ridge(70, (14, 0.021f, 0.4f), (6, 0.057f, 1.2f));
+        using var ridge = Ridge(70, (14, 1, 0.4f), (6, 3, 1.2f));
         FillSoft(c, ridge, Linear(P(0, 40), P(0, 128), Hex(0x9AA8C8), Hex(0x8FB3A0)), 2.5f);
     }
 
     private static void DawnNear(SKCanvas c)
     {
-        using var ridge = Ridge(78, (12, 0.017f, 2.1f), (7, 0.043f, 0.3f));
+        (float, int, float)[] hills = [(12, 1, 2.1f), (7, 2, 0.3f)];
+        using var ridge = Ridge(78, hills);
         FillSoft(c, ridge, Linear(P(0, 56), P(0, 128), Hex(0x63B36A), Hex(0x2E7A4C)), 0);
-        var dice = new Dice(11);
-        using var tree = Solid(Hex(0x2F7F4A));
-        using var trunk = Solid(Hex(0x4A3A2A));
-        for (int i = 0; i < 6; i++)
+        Tiled(c, t =>
         {
-            var x = 20 + i * 42 + dice.Range(-8, 8);
-            var y = 78 - 12 * MathF.Sin(x * 0.017f + 2.1f) - 7 * MathF.Sin(x * 0.043f + 0.3f);
-            var r = dice.Range(7, 11);
-            c.DrawRect(x - 1.5f, y - r, 3, r + 2, trunk);
-            c.DrawCircle(x, y - r - r * 0.6f, r, tree);
-        }
+            var dice = new Dice(11);
+            using var tree = Solid(Hex(0x2F7F4A));
+            using var light = Solid(Hex(0x4E9E5A));
+            using var trunk = Solid(Hex(0x4A3A2A));
+            for (int i = 0; i < 7; i++)
+            {
+                var x = 14 + i * 36 + dice.Range(-8, 8);
+                var y = RidgeY(x, 78, hills) + 2;
+                var r = dice.Range(5, 8);
+                t.DrawRect(x - 1f, y - r, 2, r + 2, trunk);
+                t.DrawCircle(x, y - r - r * 0.6f, r, tree);
+                t.DrawCircle(x - r * 0.3f, y - r - r * 0.9f, r * 0.45f, light);
+            }
+        });
     }
 
     private static void Pollen(SKCanvas c)
@@ -181,29 +217,32 @@ internal static class MapArt
 
     private static void CoralFar(SKCanvas c)
     {
-        using var ridge = Ridge(86, (10, 0.03f, 0.8f), (5, 0.09f, 2f));
+        using var ridge = Ridge(86, (10, 1, 0.8f), (5, 4, 2f));
         FillSoft(c, ridge, Linear(P(0, 60), P(0, 128), Hex(0x1A7F95), Hex(0x125C78)), 2.5f);
     }
 
     private static void CoralNear(SKCanvas c)
     {
-        using var sand = Ridge(104, (4, 0.03f, 1f));
+        using var sand = Ridge(104, (4, 1, 1f));
         FillSoft(c, sand, Linear(P(0, 96), P(0, 128), Hex(0x2A5F7E), Hex(0x1A3E5E)), 0);
-        var dice = new Dice(23);
-        using var branch = Stroke(Hex(0x3A2F6E), 6f);
-        using var branchTip = Stroke(Hex(0x5B3F8A), 4f);
-        for (int i = 0; i < 7; i++)
+        Tiled(c, t =>
         {
-            var x = 14 + i * 38 + dice.Range(-6, 6);
-            var h = dice.Range(34, 58);
-            var tilt = dice.Range(-10, 10);
-            c.DrawLine(x, 108, x + tilt, 108 - h, branch);
-            c.DrawLine(x + tilt * 0.5f, 108 - h * 0.5f, x - 14, 108 - h * 0.8f, branchTip);
-            c.DrawLine(x + tilt * 0.6f, 108 - h * 0.6f, x + 16, 108 - h * 0.9f, branchTip);
-        }
-        using var fan = Solid(Hex(0x24527A));
-        c.DrawOval(P(96, 100), new SKSize(20, 16), fan);
-        c.DrawOval(P(204, 102), new SKSize(16, 13), fan);
+            var dice = new Dice(23);
+            using var fan = Solid(Hex(0x24527A));
+            t.DrawOval(P(96, 102), new SKSize(16, 12), fan);
+            t.DrawOval(P(204, 104), new SKSize(13, 10), fan);
+            using var branch = Stroke(Hex(0x3A2F6E), 4.5f);
+            using var branchTip = Stroke(Hex(0x5B3F8A), 3f);
+            for (int i = 0; i < 9; i++)
+            {
+                var x = 12 + i * 29 + dice.Range(-6, 6);
+                var h = dice.Range(22, 42);
+                var tilt = dice.Range(-8, 8);
+                t.DrawLine(x, 108, x + tilt, 108 - h, branch);
+                t.DrawLine(x + tilt * 0.5f, 108 - h * 0.5f, x - 10, 108 - h * 0.8f, branchTip);
+                t.DrawLine(x + tilt * 0.6f, 108 - h * 0.6f, x + 11, 108 - h * 0.9f, branchTip);
+            }
+        });
     }
 
     private static void Bubble(SKCanvas c)
@@ -229,9 +268,10 @@ internal static class MapArt
     {
         var dice = new Dice(seed);
         var path = new SKPath();
-        path.MoveTo(-4, 132);
-        var x = -4f;
-        for (int i = 0; i < count && x < 260; i++)
+        path.MoveTo(-16, 132);
+        path.LineTo(-16, baseY);
+        var x = 0f;
+        for (int i = 0; i < count && x < PLAN_WIDTH - 20; i++)
         {
             var w = dice.Range(30, 60);
             var h = baseY - dice.Range(height * 0.4f, height);
@@ -241,8 +281,8 @@ internal static class MapArt
             path.LineTo(x + w - 4, baseY);
             x += w + dice.Range(4, 18);
         }
-        path.LineTo(260, baseY);
-        path.LineTo(260, 132);
+        path.LineTo(PLAN_WIDTH + 16, baseY);
+        path.LineTo(PLAN_WIDTH + 16, 132);
         path.Close();
         return path;
     }
@@ -250,15 +290,17 @@ internal static class MapArt
     private static void EmberFar(SKCanvas c)
     {
         using var mesas = Mesas(92, 33, 8, 44);
-        FillSoft(c, mesas, Linear(P(0, 40), P(0, 128), Hex(0x8A2E36), Hex(0x5A1A2A)), 2f);
+        using var paint = Linear(P(0, 40), P(0, 128), Hex(0x8A2E36), Hex(0x5A1A2A)).Blurred(2f);
+        Tiled(c, t => t.DrawPath(mesas, paint));
     }
 
     private static void EmberNear(SKCanvas c)
     {
-        using var wall = Ridge(92, (16, 0.024f, 1.4f), (6, 0.08f, 0.2f), (2.5f, 0.23f, 0.7f));
+        (float, int, float)[] waves = [(16, 1, 1.4f), (6, 3, 0.2f), (2.5f, 9, 0.7f)];
+        using var wall = Ridge(96, waves);
         FillSoft(c, wall, Linear(P(0, 60), P(0, 128), Hex(0x4A1424), Hex(0x2A0A18)), 0);
         using var rim = Stroke(Hex(0xFF9A50, 0.45f), 1.5f);
-        using var edge = Ridge(92, (16, 0.024f, 1.4f), (6, 0.08f, 0.2f), (2.5f, 0.23f, 0.7f));
+        using var edge = Ridge(96, waves);
         c.Save();
         c.ClipRect(new SKRect(0, 0, 256, 100));
         c.DrawPath(edge, rim);
@@ -282,32 +324,40 @@ internal static class MapArt
     private static void FrostFar(SKCanvas c)
     {
         using var peaks = new SKPath();
-        peaks.MoveTo(-4, 132);
+        peaks.MoveTo(-16, 132);
+        peaks.LineTo(-16, 100);
         var dice = new Dice(41);
-        var x = -20f;
-        while (x < 270)
+        var x = 0f;
+        while (x < PLAN_WIDTH - 24)
         {
-            var w = dice.Range(50, 80);
-            var h = dice.Range(40, 70);
+            var w = dice.Range(40, 64);
+            var h = dice.Range(30, 56);
             peaks.LineTo(x, 100);
             peaks.LineTo(x + w / 2, 100 - h);
             peaks.LineTo(x + w, 100);
             x += w * 0.7f;
         }
-        peaks.LineTo(270, 132);
+        peaks.LineTo(PLAN_WIDTH + 16, 100);
+        peaks.LineTo(PLAN_WIDTH + 16, 132);
         peaks.Close();
-        FillSoft(c, peaks, Linear(P(0, 30), P(0, 110), Hex(0xF4F9FF), Hex(0xB3CDE8)), 1.8f);
+        using var paint = Linear(P(0, 30), P(0, 110), Hex(0xF4F9FF), Hex(0xB3CDE8)).Blurred(1.8f);
+        Tiled(c, t => t.DrawPath(peaks, paint));
     }
 
     private static void FrostNear(SKCanvas c)
     {
-        using var snow = Ridge(108, (3, 0.03f, 0.5f));
+        using var snow = Ridge(108, (3, 1, 0.5f));
         FillSoft(c, snow, Solid(Hex(0xF2F7FD)), 0);
+        Tiled(c, t => FrostTrees(t));
+    }
+
+    private static void FrostTrees(SKCanvas c)
+    {
         var dice = new Dice(43);
-        for (int i = 0; i < 11; i++)
+        for (int i = 0; i < 13; i++)
         {
-            var x = 6 + i * 24 + dice.Range(-6, 6);
-            var h = dice.Range(36, 62);
+            var x = 6 + i * 20 + dice.Range(-5, 5);
+            var h = dice.Range(26, 46);
             var w = h * 0.42f;
             var baseY = 110f;
             using var tree = new SKPath();
@@ -357,27 +407,32 @@ internal static class MapArt
 
     private static void NeonFar(SKCanvas c)
     {
+        Tiled(c, NeonSkyline);
+        using var haze = Linear(P(0, 60), P(0, 128), Hex(0x3A1258, 0f), Hex(0x3A1258, 0.6f));
+        c.DrawRect(0, 0, PLAN_WIDTH, 128, haze);
+    }
+
+    private static void NeonSkyline(SKCanvas c)
+    {
         var dice = new Dice(53);
         using var block = Linear(P(0, 20), P(0, 128), Hex(0x2A1858), Hex(0x160C36));
-        var x = -6f;
+        var x = 0f;
         var lit = new List<(float x, float y, bool cyan)>();
-        while (x < 262)
+        while (x < PLAN_WIDTH)
         {
-            var w = dice.Range(18, 34);
-            var top = dice.Range(30, 84);
+            var w = Math.Min(dice.Range(14, 26), PLAN_WIDTH - x);
+            var top = dice.Range(44, 90);
             c.DrawRect(x, top, w - 3, 132 - top, block);
-            for (float wy = top + 6; wy < 124; wy += 9)
-                for (float wx = x + 4; wx < x + w - 6; wx += 7)
+            for (float wy = top + 5; wy < 124; wy += 7)
+                for (float wx = x + 3; wx < x + w - 5; wx += 5)
                     if (dice.Next() < 0.22f) lit.Add((wx, wy, dice.Next() < 0.5f));
             x += w;
         }
         foreach (var (wx, wy, cyan) in lit)
         {
-            using var window = Solid((cyan ? Hex(0x00F0D0) : Hex(0xF25CB8)).WithAlpha(0.75f)).Blurred(0.8f);
-            c.DrawRect(wx, wy, 3, 3, window);
+            using var window = Solid((cyan ? Hex(0x00F0D0) : Hex(0xF25CB8)).WithAlpha(0.75f)).Blurred(0.6f);
+            c.DrawRect(wx, wy, 2, 2, window);
         }
-        using var haze = Linear(P(0, 60), P(0, 128), Hex(0x3A1258, 0f), Hex(0x3A1258, 0.6f));
-        c.DrawRect(0, 0, 256, 128, haze);
     }
 
     private static void NeonNear(SKCanvas c)
@@ -388,9 +443,14 @@ internal static class MapArt
         c.DrawLine(0, 84, 256, 84, horizon);
         using var glow = Stroke(Hex(0x00F0D0, 0.4f), 6f).Blurred(3f);
         c.DrawLine(0, 84, 256, 84, glow);
-        using var line = Stroke(Hex(0xF25CB8, 0.55f), 1.5f);
-        for (int i = -8; i <= 8; i++) c.DrawLine(128 + i * 16, 84, 128 + i * 60, 132, line);
-        foreach (var y in new[] { 92f, 102f, 116f }) c.DrawLine(0, y, 256, y, line);
+        // A floor grid whose lines lean out from the middle of each copy and meet the next copy's at its edge.
+        using var line = Stroke(Hex(0xF25CB8, 0.55f), 1f);
+        for (int i = 0; i <= 16; i++)
+        {
+            var x = i * 16f;
+            c.DrawLine(x, 84, 128 + (x - 128) * 1.25f, 132, line);
+        }
+        foreach (var y in new[] { 92f, 102f, 116f }) c.DrawLine(-4, y, 260, y, line);
     }
 
     private static void NeonSpark(SKCanvas c)
@@ -414,8 +474,8 @@ internal static class MapArt
     private static void MossFar(SKCanvas c)
     {
         using var temple = new SKPath();
-        temple.MoveTo(-4, 132);
-        temple.LineTo(-4, 104);
+        temple.MoveTo(-16, 132);
+        temple.LineTo(-16, 104);
         const float cx = 150;
         for (int step = 0; step < 6; step++)
         {
@@ -435,37 +495,36 @@ internal static class MapArt
             temple.LineTo(cx + half, y - 11);
             temple.LineTo(cx + half, y);
         }
-        temple.LineTo(260, 104);
-        temple.LineTo(260, 132);
+        temple.LineTo(PLAN_WIDTH + 16, 104);
+        temple.LineTo(PLAN_WIDTH + 16, 132);
         temple.Close();
-        FillSoft(c, temple, Linear(P(0, 20), P(0, 128), Hex(0x2A6A48), Hex(0x1A4A36)), 1.6f);
-        using var ridge = Ridge(104, (8, 0.04f, 0.2f), (4, 0.11f, 1.5f));
+        using var paint = Linear(P(0, 20), P(0, 128), Hex(0x2A6A48), Hex(0x1A4A36)).Blurred(1.6f);
+        Tiled(c, t => t.DrawPath(temple, paint));
+        using var ridge = Ridge(104, (8, 2, 0.2f), (4, 4, 1.5f));
         FillSoft(c, ridge, Solid(Hex(0x1D5038)), 2f);
     }
 
     private static void MossNear(SKCanvas c)
     {
+        using var ground = Ridge(114, (4, 2, 0.7f), (2, 5, 0.2f));
+        FillSoft(c, ground, Solid(Hex(0x0A2219)), 0);
+        Tiled(c, MossFoliage);
+    }
+
+    private static void MossFoliage(SKCanvas c)
+    {
         var dice = new Dice(67);
         using var leaf = Solid(Hex(0x0C2A1E));
         using var leafLight = Solid(Hex(0x174A30));
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 40; i++)
         {
-            var x = dice.Range(-10, 266);
-            var y = dice.Range(96, 128);
-            var r = dice.Range(10, 22);
+            var x = dice.Range(0, PLAN_WIDTH);
+            var y = dice.Range(100, 126);
+            var r = dice.Range(8, 16);
             c.Save();
             c.RotateDegrees(dice.Range(-60, 60), x, y);
             c.DrawOval(P(x, y - r * 0.6f), new SKSize(r * 0.45f, r), i % 3 == 0 ? leafLight : leaf);
             c.Restore();
-        }
-        using var vine = Stroke(Hex(0x12382A), 2.5f);
-        for (int i = 0; i < 5; i++)
-        {
-            var x = 20 + i * 52 + dice.Range(-10, 10);
-            using var path = new SKPath();
-            path.MoveTo(x, 0);
-            path.CubicTo(x + 8, 20, x - 8, 40, x + 2, dice.Range(50, 80));
-            c.DrawPath(path, vine);
         }
     }
 
@@ -487,6 +546,11 @@ internal static class MapArt
 
     private static void StarFar(SKCanvas c)
     {
+        Tiled(c, StarRocks);
+    }
+
+    private static void StarRocks(SKCanvas c)
+    {
         var dice = new Dice(73);
         for (int i = 0; i < 5; i++)
         {
@@ -500,14 +564,19 @@ internal static class MapArt
 
     private static void StarNear(SKCanvas c)
     {
-        var dice = new Dice(79);
-        using var ground = Ridge(112, (4, 0.05f, 0.3f));
+        using var ground = Ridge(112, (4, 2, 0.3f));
         FillSoft(c, ground, Solid(Hex(0x140A30)), 0);
-        for (int i = 0; i < 9; i++)
+        Tiled(c, StarSpires);
+    }
+
+    private static void StarSpires(SKCanvas c)
+    {
+        var dice = new Dice(79);
+        for (int i = 0; i < 11; i++)
         {
-            var x = 8 + i * 30 + dice.Range(-6, 6);
-            var h = dice.Range(24, 60);
-            var w = dice.Range(6, 11);
+            var x = 8 + i * 23 + dice.Range(-5, 5);
+            var h = dice.Range(18, 46);
+            var w = dice.Range(5, 9);
             using var spire = Polygon(P(x - w, 114), P(x, 114 - h), P(x + w, 114));
             Fill(c, spire, Hex(0x1E1046));
             using var facet = Polygon(P(x, 114 - h), P(x + w, 114), P(x + w * 0.2f, 114));
