@@ -60,7 +60,8 @@ public sealed class MediaGallery : Component
     // upright sees of it: the middle copy of each layer and the view's height of sky.
     private static void CropToPortrait(SceneObject map)
     {
-        foreach (var side in new[] { "Far/Left", "Far/Right", "Near/Left", "Near/Right" }) map.Find(side)?.SetActive(false);
+        foreach (var layer in new[] { "Stars", "Far", "Near" })
+        foreach (var side in new[] { "/Left", "/Right" }) map.Find(layer + side)?.SetActive(false);
         if (map.Find("Sky") is { } sky && sky.GetComponent<SpriteRenderer>()?.Sprite is { } s)
             sky.Transform.LocalScale = new Vector3(MAP_VIEW_WIDTH / s.WorldSize.X, MAP_VIEW_HEIGHT / s.WorldSize.Y, 1f);
     }

@@ -8,7 +8,7 @@ namespace LatticeDash.Tools.ArtGenerator;
 /// focus) that repeats seamlessly left to right, so a template can lay copies side by side for wide windows;
 /// the mote is 64 x 64.</summary>
 internal sealed record Scenery(string Name, string Image, uint[] BlockColors,
-    Action<SKCanvas> Sky, Action<SKCanvas> Far, Action<SKCanvas> Near, Action<SKCanvas> Mote);
+    Action<SKCanvas> Sky, Action<SKCanvas> Far, Action<SKCanvas> Near, Action<SKCanvas> Mote, float StarAlpha = 0f);
 
 /// <summary>The seven maps: sky, far and near layers and a drifting mote for each, plus the selection picture.</summary>
 internal static class MapArt
@@ -17,11 +17,11 @@ internal static class MapArt
     [
         new("DawnMeadow", "map_dawn_meadow", [0xFFF6DA, 0xFFE29A, 0xFDFDF5], DawnSky, DawnFar, DawnNear, Pollen),
         new("CoralShallows", "map_coral_shallows", [0xFF8A6B, 0xFFB59E, 0xFFD8C2], CoralSky, CoralFar, CoralNear, Bubble),
-        new("EmberCanyon", "map_ember_canyon", [0xF6D365, 0xFFEAB0, 0xF2A65A], EmberSky, EmberFar, EmberNear, Ember),
+        new("EmberCanyon", "map_ember_canyon", [0xF6D365, 0xFFEAB0, 0xF2A65A], EmberSky, EmberFar, EmberNear, Ember, 0.55f),
         new("FrostHollow", "map_frost_hollow", [0x2F4A6D, 0x3E6A9E, 0x24364F], FrostSky, FrostFar, FrostNear, Snowflake),
-        new("NeonCircuit", "map_neon_circuit", [0x00F0D0, 0xF25CB8, 0xA06BFF], NeonSky, NeonFar, NeonNear, NeonSpark),
+        new("NeonCircuit", "map_neon_circuit", [0x00F0D0, 0xF25CB8, 0xA06BFF], NeonSky, NeonFar, NeonNear, NeonSpark, 0.6f),
         new("MossTemple", "map_moss_temple", [0xE9C46A, 0xF4A261, 0xFFE7B3], MossSky, MossFar, MossNear, Firefly),
-        new("StarfallRift", "map_starfall_rift", [0xFFFFFF, 0xD6D8F5, 0xB3BCFF], StarSky, StarFar, StarNear, Twinkle),
+        new("StarfallRift", "map_starfall_rift", [0xFFFFFF, 0xD6D8F5, 0xB3BCFF], StarSky, StarFar, StarNear, Twinkle, 1f),
     ];
 
     public static IEnumerable<ArtPiece> Pieces()
@@ -37,6 +37,7 @@ internal static class MapArt
             yield return new ArtPiece($"Maps/{m.Name}/Mote", 64, 64, m.Mote, ArtCatalog.Meta(1000f));
             yield return new ArtPiece(m.Image, 256, 256, c => Card(c, m));
         }
+        yield return new ArtPiece("Maps/Starfield", 256, 256, Starfield, ArtCatalog.Meta(LAYER_PIXELS_PER_UNIT / LAYER_SCALE));
     }
 
     private const int LAYER_SCALE = 2;
@@ -77,6 +78,13 @@ internal static class MapArt
             c.ClipPath(clip, antialias: true);
         }
         c.Save(); c.Scale(2f, 1f); m.Sky(c); c.Restore();
+        if (m.StarAlpha > 0f)
+        {
+            using var fade = new SKPaint { Color = SKColors.White.WithAlpha(m.StarAlpha) };
+            c.SaveLayer(fade);
+            Starfield(c);
+            c.Restore();
+        }
         c.Save(); c.Translate(-40, 104); c.Scale(1.3f, 1.1f); m.Far(c); c.Restore();
         c.Save(); c.Translate(-60, 128); c.Scale(1.45f, 1f); m.Near(c); c.Restore();
         // Five blocks zig-zagging up the card, back ones first so the near ones cover their sides.
@@ -142,23 +150,42 @@ internal static class MapArt
         }
     }
 
-    private static void Stars(SKCanvas c, int count, uint seed, float maxY)
+    /// <summary>Texels of a sky are this many times wider in the world than they are high (its 128 x 256
+    /// pixels cover 4 x 2.4 units).</summary>
+    private const float SKY_STRETCH = 4f / 128f / (2.4f / 256f);
+
+    /// <summary>A glow drawn narrow across the sky texture, so it is round once the template stretches it.</summary>
+    private static void SkyGlow(SKCanvas c, SKPoint centre, float radius, SKColor color, float falloff = 2f)
     {
-        var dice = new Dice(seed);
-        for (int i = 0; i < count; i++)
-        {
-            var p = P(dice.Range(0, 128), dice.Range(0, maxY));
-            var size = dice.Range(0.5f, 1.6f);
-            Glow(c, p, size * 2.2f, SKColors.White.WithAlpha(dice.Range(0.4f, 1f)), 1.2f);
-        }
+        c.Save();
+        c.Translate(centre.X, centre.Y);
+        c.Scale(1f / SKY_STRETCH, 1f);
+        Glow(c, SKPoint.Empty, radius, color, falloff);
+        c.Restore();
     }
+
+    /// <summary>White stars on a 256-pixel square that repeats left to right, for the night maps to tint:
+    /// a stretched sky cannot hold points of light, so they lie on a layer of square pixels.</summary>
+    private static void Starfield(SKCanvas c) => Tiled(c, t =>
+    {
+        var dice = new Dice(71);
+        using var dot = Solid(SKColors.White);
+        for (int i = 0; i < 90; i++)
+        {
+            var p = P(dice.Range(0, PLAN_WIDTH), dice.Range(4, 252));
+            var size = dice.Range(0.5f, 1.3f);
+            dot.Color = SKColors.White.WithAlpha(dice.Range(0.45f, 1f));
+            t.DrawCircle(p, size * 0.75f, dot);
+            if (size > 1.15f) Glow(t, p, size * 4f, SKColors.White.WithAlpha(0.22f), 2f);
+        }
+    });
 
     // ---- Dawn Meadow: a periwinkle morning over green hills ----
 
     private static void DawnSky(SKCanvas c)
     {
         VerticalSky(c, [Hex(0x5F6FC6), Hex(0x9C8FD6), Hex(0xE3A3B8), Hex(0xF6B58E)], [0f, 0.45f, 0.78f, 1f]);
-        Glow(c, P(84, 232), 80f, Hex(0xFFE9B8, 0.8f), 1.6f);
+        SkyGlow(c, P(84, 232), 80f, Hex(0xFFE9B8, 0.8f), 1.6f);
         using var cloud = Solid(SKColors.White.WithAlpha(0.35f)).Blurred(5f);
         c.DrawOval(P(30, 90), new SKSize(34, 7), cloud);
         c.DrawOval(P(100, 140), new SKSize(28, 6), cloud);
@@ -260,8 +287,7 @@ internal static class MapArt
     private static void EmberSky(SKCanvas c)
     {
         VerticalSky(c, [Hex(0x2A0A26), Hex(0x6A1E34), Hex(0xB23E36), Hex(0xD8643E)], [0f, 0.45f, 0.8f, 1f]);
-        Glow(c, P(40, 226), 60f, Hex(0xFFB060, 0.55f), 1.8f);
-        Stars(c, 14, 31, 90);
+        SkyGlow(c, P(40, 226), 60f, Hex(0xFFB060, 0.55f), 1.8f);
     }
 
     private static SKPath Mesas(float baseY, uint seed, int count, float height)
@@ -318,7 +344,7 @@ internal static class MapArt
     private static void FrostSky(SKCanvas c)
     {
         VerticalSky(c, [Hex(0xCFE3F7), Hex(0xE6F1FC), Hex(0xF7FBFF), Hex(0xDCEAF8)], [0f, 0.4f, 0.75f, 1f]);
-        Glow(c, P(96, 60), 70f, SKColors.White.WithAlpha(0.7f), 1.6f);
+        SkyGlow(c, P(96, 60), 70f, SKColors.White.WithAlpha(0.7f), 1.6f);
     }
 
     private static void FrostFar(SKCanvas c)
@@ -398,11 +424,10 @@ internal static class MapArt
     private static void NeonSky(SKCanvas c)
     {
         VerticalSky(c, [Hex(0x07061A), Hex(0x120B34), Hex(0x24104A), Hex(0x3A1258)], [0f, 0.5f, 0.85f, 1f]);
-        Glow(c, P(64, 256), 90f, Hex(0xF25CB8, 0.45f), 1.6f);
-        using var grid = Stroke(Hex(0xA06BFF, 0.22f), 1f);
-        for (int i = 0; i < 9; i++) c.DrawLine(0, 10 + i * 30, 128, 10 + i * 30, grid);
-        for (int i = 0; i < 5; i++) c.DrawLine(8 + i * 28, 0, 8 + i * 28, 256, grid);
-        Stars(c, 10, 51, 140);
+        SkyGlow(c, P(64, 256), 90f, Hex(0xF25CB8, 0.45f), 1.6f);
+        // Soft bands of light rather than lines: the sky is stretched several times over.
+        using var band = Solid(Hex(0xA06BFF, 0.10f)).Blurred(2.5f);
+        for (int i = 0; i < 4; i++) c.DrawRect(-8, 40 + i * 46, 144, 3, band);
     }
 
     private static void NeonFar(SKCanvas c)
@@ -539,9 +564,8 @@ internal static class MapArt
     private static void StarSky(SKCanvas c)
     {
         VerticalSky(c, [Hex(0x05031A), Hex(0x130A38), Hex(0x2A1258), Hex(0x3A1866)], [0f, 0.45f, 0.8f, 1f]);
-        Glow(c, P(34, 96), 56f, Hex(0xC04CD8, 0.35f), 1.5f);
-        Glow(c, P(100, 170), 64f, Hex(0x4C6CE8, 0.35f), 1.5f);
-        Stars(c, 46, 71, 256);
+        SkyGlow(c, P(34, 96), 56f, Hex(0xC04CD8, 0.35f), 1.5f);
+        SkyGlow(c, P(100, 170), 64f, Hex(0x4C6CE8, 0.35f), 1.5f);
     }
 
     private static void StarFar(SKCanvas c)
