@@ -27,6 +27,7 @@ public static class Program
           --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
           --seed S                the seed of the run's random draws (--play: the clock's when left out)
           --quality N             the engine quality level: 0 smooth (60 physics steps a second), 1 light (50)
+          --log-debug             also log debug notes (the window library's among them)
           --help                  this text
         """;
 
@@ -63,6 +64,9 @@ public static class Program
                     return 0;
                 case "--headless":
                     headless = true;
+                    break;
+                case "--log-debug":
+                    Log.DebugEnabled = true;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out dataDir)) return BadUsage($"{arg} needs a folder.");
@@ -218,7 +222,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"lattice-dash: The data directory \"{dataDir ?? DataDirectory.Default()}\" cannot be created ({e.Message}). Progress will not be saved this session.");
+            Log.Error($"[Program] OpenDataDirectory(): The data directory \"{dataDir ?? DataDirectory.Default()}\" cannot be created ({e.Message}). Progress will not be saved this session.");
             StoredSettings.Store = new MemorySettingsStore();
             return;
         }

@@ -1,6 +1,6 @@
 namespace LatticeDash.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -17,11 +17,19 @@ public static class Log
     private static readonly List<LogEntry> History = new();
     private static StreamWriter? _file;
 
+    /// <summary>Debug entries (the window library's own notes, among others) are dropped unless this is on.</summary>
+    public static bool DebugEnabled { get; set; }
+
     /// <summary>Lowest level echoed to stderr; errors always are.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
     public static event Action<LogEntry>? Logged;
+
+    public static void Debug(string message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message);
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -49,24 +57,53 @@ public static class Log
         Logged?.Invoke(entry);
     }
 
-    /// <summary>Starts appending to a log file; a file that cannot be opened is reported on stderr only.</summary>
+    /// <summary>Starts appending to a log file. A link in its place is replaced by a new file rather than followed
+    /// (the log must not write where the link points); anything else that is not a plain file, or a file that
+    /// cannot be opened, leaves the log without a file, which is logged as an error.</summary>
     public static void OpenFile(string path)
     {
+        string? problem = null, replacedLink = null;
         lock (Gate)
         {
             _file?.Dispose();
             _file = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+                var kind = FileKinds.Of(path);
+                if (kind == FileKind.SymbolicLink)
+                {
+                    replacedLink = new FileInfo(path).LinkTarget;
+                    File.Delete(path);
+                }
+                else if (kind is FileKind.Directory or FileKind.Other) throw new IOException("it is not a regular file");
                 var existing = new FileInfo(path);
                 if (existing.Exists && existing.Length > MAX_FILE_BYTES) File.Move(path, path + ".old", overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+                _file = new StreamWriter(OpenNoLink(path));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"[Error] [Log] OpenFile(): Could not open \"{path}\": {e.Message}");
+                problem = e.Message;
             }
+        }
+        if (problem != null) Error($"[Log] OpenFile(): Could not open \"{path}\": {problem}. The log goes to the terminal only.");
+        if (replacedLink != null) Warning($"[Log] OpenFile(): \"{path}\" was a link to \"{replacedLink}\"; a new log file took its place.");
+    }
+
+    // A new file is made exclusively, which never follows a link; an existing one must still be a plain file
+    // once open, or a link slipped in between the look and the open.
+    private static FileStream OpenNoLink(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
+        }
+        catch (IOException) when (FileKinds.Of(path) == FileKind.Regular)
+        {
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            if (FileKinds.Of(path) == FileKind.Regular) return stream;
+            stream.Dispose();
+            throw new IOException("it was replaced by a link while being opened");
         }
     }
 

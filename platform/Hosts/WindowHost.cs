@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 
 namespace LatticeDash.Platform;
@@ -34,7 +32,7 @@ public sealed class WindowHost : IDisposable
     public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null)
     {
         _world = HostWorld.Open(this, options);
-        InstallLogCallback();
+        RaylibLog.Install();
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Rl.Raylib.IsWindowReady())
@@ -146,23 +144,5 @@ public sealed class WindowHost : IDisposable
         AudioDevice.Close();
         Rl.Raylib.CloseWindow();
         _world.Close();
-    }
-
-    // Raylib's own chatter goes to the game log, not the terminal; its errors stay errors.
-    private static unsafe void InstallLogCallback() => Rl.Raylib.SetTraceLogCallback(&OnRaylibLog);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
-    {
-        try
-        {
-            var message = Rl.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            if (level >= (int)Rl.TraceLogLevel.Error) Log.Error("[Raylib] " + message);
-            else if (level >= (int)Rl.TraceLogLevel.Info) Log.Info("[Raylib] " + message);
-        }
-        catch (Exception)
-        {
-            // A log line must never take the native caller down.
-        }
     }
 }

@@ -79,6 +79,23 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Contains(FileSettingsStore.FILE_NAME, logged);
     }
 
+    [Fact]
+    public void AFolderThatTakesNoFileIsReportedAtStartAndCounted()
+    {
+        // Nothing can be made in /proc, not even by root, whom permission bits would not stop.
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try { Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "1", "--data-dir", "/proc" })); }
+        finally { Console.SetOut(stdout); Console.SetError(stderr); }
+
+        Assert.Contains("will not be saved", errors.ToString());
+        Assert.DoesNotContain("\"errors\":0", output.ToString());
+        Assert.Contains(Log.Errors, e => e.Contains("[FileSettingsStore]") && e.Contains("cannot be written"));
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]

@@ -76,4 +76,82 @@ public sealed class LogTests
         Assert.Contains("still logged", Log.Errors);
         Log.CloseFile();
     }
+
+    [Fact]
+    public void ALinkInThePlaceOfTheLogIsReplacedNotFollowed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ld-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "not a log");
+        var file = Path.Combine(dir, "lattice-dash.log");
+        File.CreateSymbolicLink(file, outside);
+        Log.Clear();
+        Log.OpenFile(file);
+        Log.Error("fresh");
+        Log.CloseFile();
+
+        Assert.Equal("not a log", File.ReadAllText(outside));
+        Assert.Equal(FileKind.Regular, FileKinds.Of(file));
+        Assert.EndsWith("[Error] fresh", File.ReadAllLines(file)[^1]);
+        Assert.Contains(Log.Warnings, w => w.Contains("was a link to"));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task APipeInThePlaceOfTheLogIsRefusedWithoutWaiting()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ld-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "lattice-dash.log");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) mkfifo.WaitForExit();
+        Log.Clear();
+        // A wait on the pipe would end here as a timeout instead of hanging the run.
+        await Task.Run(() => Log.OpenFile(file)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("not a regular file", Assert.Single(Log.Errors));
+        Log.CloseFile();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedCountsAsAnError()
+    {
+        Log.Clear();
+        Log.OpenFile("/proc/lattice-dash.log");
+        Assert.Contains("/proc/lattice-dash.log", Assert.Single(Log.Errors));
+        Log.CloseFile();
+    }
+
+    [Theory]
+    [InlineData(3, false, null)]
+    [InlineData(2, false, null)]
+    [InlineData(4, false, LogLevel.Warning)]
+    [InlineData(5, false, LogLevel.Error)]
+    [InlineData(6, false, LogLevel.Error)]
+    [InlineData(3, true, LogLevel.Debug)]
+    public void TheWindowLibrarysNotesAreDebugEntriesAndItsWarningsWarnings(int raylibLevel, bool debug, LogLevel? expected)
+    {
+        Log.Clear();
+        Log.DebugEnabled = debug;
+        try { RaylibLog.Forward(raylibLevel, "INFO: a note"); }
+        finally { Log.DebugEnabled = false; }
+        Assert.Equal(expected, Log.Entries.SingleOrDefault().Message == null ? null : Log.Entries.Single().Level);
+    }
+
+    [Fact]
+    public void AWindowRunLogsNoneOfTheLibrarysNotes()
+    {
+        if (!WindowHost.DisplayAvailable) return;
+        Engine.Reset();
+        Log.Clear();
+        try
+        {
+            using (var window = new WindowHost(200, 200)) window.Run(3);
+            Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("[Raylib]", StringComparison.Ordinal) && e.Level < LogLevel.Warning);
+        }
+        finally
+        {
+            Engine.Reset();
+        }
+    }
 }
