@@ -131,7 +131,7 @@ public static class Log
         lock (Gate) History.Clear();
     }
 
-    // A fresh world: no file, no history, no listeners, the default echo level.
+    // A fresh world: no file, no history, no listeners, the default echo level, no debug entries.
     internal static void ResetState()
     {
         lock (Gate)
@@ -140,6 +140,7 @@ public static class Log
             _file = null;
             History.Clear();
             ConsoleLevel = LogLevel.Warning;
+            DebugEnabled = false;
         }
         Logged = null;
     }

@@ -93,7 +93,7 @@ public sealed class AppCommandLineTests : IDisposable
 
         Assert.Contains("will not be saved", errors.ToString());
         Assert.DoesNotContain("\"errors\":0", output.ToString());
-        Assert.Contains(Log.Errors, e => e.Contains("[FileSettingsStore]") && e.Contains("cannot be written"));
+        Assert.Matches(@"\[FileSettingsStore\] .* cannot be written", errors.ToString());
     }
 
     [Theory]
