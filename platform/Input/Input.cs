@@ -74,4 +74,7 @@ public static class Input
 
     /// <summary>Escape is the phone's back key.</summary>
     public static bool BackKeyDown => GetKeyDown(Key.Escape);
+
+    /// <summary>Enter presses the main button of what is in front (a dialog's confirm).</summary>
+    public static bool SubmitKeyDown => GetKeyDown(Key.Enter);
 }

@@ -43,5 +43,9 @@ public interface IRenderBackend : IFontMetrics
     /// <paramref name="topLeft"/>. A null font is the backend's built-in one.</summary>
     void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material);
 
+    /// <summary>Limits the draws that follow to <paramref name="screenRect"/> (pixels, y up); null draws
+    /// everywhere again. Every frame starts unclipped.</summary>
+    void SetClip(Rect? screenRect) { }
+
     void EndFrame();
 }

@@ -10,26 +10,45 @@ public sealed class NullRenderBackend : IRenderBackend
     public int MeshesLastFrame { get; private set; }
     public int GlyphsLastFrame { get; private set; }
 
+    /// <summary>The clip the following draws are limited to, as last set; null when unclipped.</summary>
+    public Rect? Clip { get; private set; }
+    /// <summary>Meshes and glyphs drawn while a clip was set, last frame.</summary>
+    public int ClippedDrawsLastFrame { get; private set; }
+
     private int _meshes;
+    private int _clipped;
     private int _glyphs;
 
     public void BeginFrame(int width, int height)
     {
         _meshes = 0;
         _glyphs = 0;
+        _clipped = 0;
+        Clip = null;
     }
+
+    public void SetClip(Rect? screenRect) => Clip = screenRect;
 
     public void Clear(Color color) { }
 
-    public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material) => _meshes++;
+    public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material)
+    {
+        _meshes++;
+        if (Clip != null) _clipped++;
+    }
 
-    public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material) => _glyphs++;
+    public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material)
+    {
+        _glyphs++;
+        if (Clip != null) _clipped++;
+    }
 
     public void EndFrame()
     {
         Frames++;
         MeshesLastFrame = _meshes;
         GlyphsLastFrame = _glyphs;
+        ClippedDrawsLastFrame = _clipped;
     }
 
     public float GetAdvance(FontAsset? font, int codepoint, float size) => FontMetrics.Approximate.Instance.GetAdvance(font, codepoint, size);

@@ -42,6 +42,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<string, LoadedShader?> _shaders = new();
+    private bool _clipped;
     // What this backend put on the GPU, so released assets and the backend's end can give it back.
     private readonly HashSet<Texture> _textures = new();
     private readonly HashSet<FontAsset> _fonts = new();
@@ -127,6 +128,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         // Meshes arrive in either winding: mirrored sprites and the y flip both turn triangles over.
         Rl.Rlgl.DisableBackfaceCulling();
         _inFrame = true;
+        _clipped = false;
         _material = null;
         _shaderOn = false;
     }
@@ -214,9 +216,26 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Raylib.DrawTextCodepoint(face, codepoint, position, size, ToRaylib(color));
     }
 
+    public void SetClip(Rect? screenRect)
+    {
+        if (!_inFrame) return;
+        if (screenRect is not { } r)
+        {
+            if (_clipped) Rl.Raylib.EndScissorMode();
+            _clipped = false;
+            return;
+        }
+        // Scissor boxes are whole pixels from the top-left; round outwards so nothing inside is lost.
+        int x0 = (int)MathF.Floor(r.X), x1 = (int)MathF.Ceiling(r.XMax);
+        int top = (int)MathF.Floor(_height - r.YMax), bottom = (int)MathF.Ceiling(_height - r.Y);
+        Rl.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        _clipped = true;
+    }
+
     public void EndFrame()
     {
         if (!_inFrame) return;
+        SetClip(null);
         _inFrame = false;
         UseMaterial(null);
         if (_capturing)

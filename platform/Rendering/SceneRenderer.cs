@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private readonly List<Camera> _cameras = new();
     private readonly MeshBuilder _mesh = new();
     private readonly HashSet<Graphic> _failed = new();
+    private Rect? _clip;
 
     public IRenderBackend Backend { get; }
 
@@ -153,6 +154,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void DrawCanvases()
     {
+        _clip = null;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var item = _canvases[i];
@@ -161,6 +163,13 @@ public sealed class SceneRenderer : IFrameRenderer
             for (int j = item.FirstGraphic; j < end; j++)
             {
                 var g = _graphics[j];
+                var clip = RectMask.ClipFor(g.SceneObject);
+                if (clip != _clip)
+                {
+                    _clip = clip;
+                    Backend.SetClip(clip);
+                }
+                if (clip is { Width: <= 0f } or { Height: <= 0f }) continue;
                 try { g.Draw(Backend, _mesh, g.Transform.LocalToWorldMatrix); }
                 catch (Exception e)
                 {
@@ -169,5 +178,6 @@ public sealed class SceneRenderer : IFrameRenderer
                 }
             }
         }
+        if (_clip != null) Backend.SetClip(null);
     }
 }

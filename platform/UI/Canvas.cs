@@ -43,7 +43,12 @@ public sealed class Canvas : Component
             Log.Error($"[Canvas] Awake(): \"{SceneObject.Name}\" is not an interface object; its canvas has no rectangle to lay out.");
     }
 
-    protected internal override void OnEnable() => UpdateLayout();
+    protected internal override void OnEnable()
+    {
+        UpdateLayout();
+        // The world's pointer events start with its first canvas.
+        _ = EventSystem.Current;
+    }
 
     /// <summary>Fits the canvas rectangle to the screen. Only a canvas without a parent rectangle is fitted;
     /// a nested one is laid out by its parent like any interface object.</summary>

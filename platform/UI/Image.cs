@@ -12,7 +12,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// from <see cref="FillOrigin"/> (left or bottom for 0, right or top for 1; for radial, the start edge:
 /// 0 bottom, 1 right, 2 top, 3 left) by <see cref="FillAmount"/>.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutSource
 {
     public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -27,6 +27,19 @@ public class Image : Graphic
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
     public override Texture? MainTexture => Sprite?.Texture;
+
+    /// <summary>The sprite's own size in canvas units (a sliced one, its borders); 0 without a sprite.</summary>
+    public float PreferredWidth => NativeSize(0);
+    public float PreferredHeight => NativeSize(1);
+
+    private float NativeSize(int axis)
+    {
+        if (Sprite == null) return 0f;
+        var units = 100f / Sprite.PixelsPerUnit;
+        if (Type == ImageType.Sliced && Sprite.HasBorder)
+            return (axis == 0 ? Sprite.Border.X + Sprite.Border.Z : Sprite.Border.Y + Sprite.Border.W) * units / Math.Max(1e-3f, PixelsPerUnitMultiplier);
+        return (axis == 0 ? Sprite.Rect.Width : Sprite.Rect.Height) * units;
+    }
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()

@@ -15,7 +15,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// when <see cref="RichText"/> is on. Layout is redone only when the text, font, size or width change.
 /// The text itself is <see cref="Value"/> (a member cannot share its class's name); templates set "value".
 /// </summary>
-public class Text : Graphic, ITextLabel
+public class Text : Graphic, ITextLabel, ILayoutSource
 {
     public const string DEFAULT_FONT = "Fonts/Comfortaa-Bold";
 
@@ -164,6 +164,8 @@ public class Text : Graphic, ITextLabel
     internal override void Draw(IRenderBackend backend, MeshBuilder mesh, in Matrix3x2 toScreen)
     {
         if (Color.A <= 0f || _visibleLength == 0 || RectTransform is not { } rt || FontSize <= 0) return;
+        var multiplier = DrawMultiplier();
+        if (multiplier.A <= 0f) return;
         EnsureLayout();
         var metrics = FontMetrics.Current;
         var font = ResolvedFont;
@@ -197,6 +199,7 @@ public class Text : Graphic, ITextLabel
                     while (run + 1 < _runs.Count && _runs[run + 1].Start <= i) run++;
                     var color = Color;
                     if (_runs.Count > 0 && _runs[run].Start <= i && _runs[run].Tinted) color = _runs[run].Color.WithAlpha(_runs[run].Color.A * Color.A);
+                    color *= multiplier;
                     backend.DrawGlyph(font, cp, Vector2.Transform(new Vector2(x, y), toScreen), screenSize, color, Material);
                 }
                 x += advance;
