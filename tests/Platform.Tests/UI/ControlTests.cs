@@ -4,9 +4,11 @@ using Platform.Tests.Rendering;
 
 namespace Platform.Tests.UI;
 
-public sealed class ControlTests
+public sealed class ControlTests : IDisposable
 {
     private readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
 
     private (Button Button, Image Image) MakeButton(Rect at)
     {
@@ -58,6 +60,19 @@ public sealed class ControlTests
         Assert.Equal(SelectionState.Disabled, button.CurrentState);
         // A group that blocks interaction still catches the pointer, so nothing below is clicked either.
         Assert.Same(image, EventSystem.Current.TopHit(new Vector2(10, 10)));
+    }
+
+    [Fact]
+    public void ClickByPathPressesTheButtonThroughTheInput()
+    {
+        var panel = _ui.Box("Main", new Rect(0, 0, 540, 960));
+        var (button, _) = MakeButton(new Rect(300, 600, 100, 50));
+        button.SceneObject.SetParent(panel);
+        button.SceneObject.Name = "ButtonPlay";
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _ui.Host.Click("Canvas/Main/ButtonPlay");
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

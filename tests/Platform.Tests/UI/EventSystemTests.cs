@@ -3,9 +3,11 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.UI;
 
-public sealed class EventSystemTests
+public sealed class EventSystemTests : IDisposable
 {
     private readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
 
     [Fact]
     public void ClickThroughTheHostReachesTheObjectUnderThePointer()

@@ -3,9 +3,11 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests.UI;
 
-public sealed class LayoutGroupTests
+public sealed class LayoutGroupTests : IDisposable
 {
     private readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
 
     private SceneObject Child(SceneObject parent, string name, Vector2 size, float preferredWidth = -1, float flexibleWidth = -1)
     {

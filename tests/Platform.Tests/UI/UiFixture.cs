@@ -5,7 +5,7 @@ namespace Platform.Tests.UI;
 
 /// <summary>A headless world with a canvas of one unit per screen pixel, and helpers that place interface
 /// objects by their screen rectangle (origin bottom-left).</summary>
-internal sealed class UiFixture
+internal sealed class UiFixture : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly Canvas Canvas;
@@ -15,6 +15,8 @@ internal sealed class UiFixture
         Host = new HeadlessHost(60, width, height);
         Canvas = MakeCanvas("Canvas", 0);
     }
+
+    public void Dispose() => Host.Dispose();
 
     public Canvas MakeCanvas(string name, int sortingOrder)
     {
