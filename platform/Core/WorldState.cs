@@ -123,17 +123,20 @@ public static class WorldState
         }
     }
 
-    // Where the owner was made, so a leaked host names the code that leaked it.
+    // Where the owner was made, so a leaked host names the code that leaked it: the first few callers
+    // outside the platform, innermost first.
     private static string Origin()
     {
-        var frames = new System.Diagnostics.StackTrace(2, fNeedFileInfo: false).GetFrames();
-        foreach (var frame in frames)
+        var callers = new List<string>();
+        foreach (var frame in new System.Diagnostics.StackTrace(2, fNeedFileInfo: false).GetFrames())
         {
             var method = frame.GetMethod();
             var type = method?.DeclaringType;
             if (type == null || type.Assembly == typeof(WorldState).Assembly) continue;
-            return $"in {type.FullName}.{method!.Name}";
+            if (type.Namespace is { } ns && (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Xunit", StringComparison.Ordinal))) continue;
+            callers.Add($"{type.FullName}.{method!.Name}");
+            if (callers.Count == 3) break;
         }
-        return "earlier in this process";
+        return callers.Count == 0 ? "earlier in this process" : "in " + string.Join(" ← ", callers);
     }
 }
