@@ -34,8 +34,10 @@ public sealed class RenderBenchmark : IDisposable
         _file = Path.Combine(_folder, "disc.png");
         File.WriteAllBytes(_file, PngEncoder.Encode(SPRITE_SIZE, SPRITE_SIZE, DiscPixels()));
         _previousRate = Screen.TargetFrameRate;
-        Screen.TargetFrameRate = 0;
         _window = new WindowHost(width, height, WindowHost.TITLE + " - render benchmark");
+        // Uncapped on both sides; the window takes the new rate in its next frame.
+        Screen.TargetFrameRate = 0;
+        _window.Run(1);
         _rawTexture = Rl.Raylib.LoadTexture(_file);
         Rl.Raylib.SetTextureFilter(_rawTexture, Rl.TextureFilter.Bilinear);
     }
