@@ -42,47 +42,23 @@ public sealed class DemoFrameCounter : Component
     }
 }
 
-/// <summary>A button of the demo: pressed and released over its image it counts a tap and says so on its label.</summary>
-public sealed class DemoTapButton : Component
+/// <summary>Counts the clicks of the button on its object and says so on the button's label.</summary>
+public sealed class DemoTapCounter : Component
 {
-    public Color PressedColor { get; set; } = new(0.75f, 0.8f, 1f);
-
     public int Taps { get; private set; }
 
-    private Image? _image;
     private Text? _label;
-    private Color _normalColor;
-    private bool _pressed;
 
     protected override void Awake()
     {
-        _image = GetComponent<Image>();
         _label = SceneObject.GetComponentInChildren<Text>();
-        _normalColor = _image?.Color ?? Color.White;
+        if (GetComponent<Button>() is { } button) button.OnClick.AddListener(Count);
+        else Log.Error($"[DemoTapCounter] Awake(): \"{SceneObject.Name}\" has no button to count.");
     }
 
-    protected override void Update()
+    private void Count()
     {
-        if (_image == null) return;
-        if (Input.PointerDown && IsUnderPointer()) Press(true);
-        if (!Input.PointerUp || !_pressed) return;
-        Press(false);
-        if (!IsUnderPointer()) return;
         Taps++;
         if (_label != null) _label.Value = Taps == 1 ? "Tapped once" : $"Tapped {Taps} times";
-    }
-
-    // The label drawn over the image is part of the button: a hit on it is a hit on the button.
-    private bool IsUnderPointer()
-    {
-        for (var o = PointerHit.Topmost(Input.PointerPosition)?.SceneObject; o != null; o = o.Parent)
-            if (o == SceneObject) return true;
-        return false;
-    }
-
-    private void Press(bool pressed)
-    {
-        _pressed = pressed;
-        _image!.Color = pressed ? PressedColor : _normalColor;
     }
 }

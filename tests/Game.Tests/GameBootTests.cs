@@ -36,7 +36,7 @@ public sealed class GameBootTests : IDisposable
         Assert.Equal("Tapped once", Label);
         _game.Click(BUTTON + "/Label");
         Assert.Equal("Tapped 2 times", Label);
-        Assert.Equal(2, _game.Find(BUTTON).GetComponent<DemoTapButton>()!.Taps);
+        Assert.Equal(2, _game.Find(BUTTON).GetComponent<DemoTapCounter>()!.Taps);
         Assert.Empty(Log.Errors);
     }
 

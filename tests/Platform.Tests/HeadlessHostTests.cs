@@ -193,17 +193,14 @@ public sealed class ClickByPathTests : IDisposable
     private readonly HeadlessHost _host = new(width: 540, height: 960);
     private readonly Canvas _canvas;
 
-    /// <summary>Notes where the engine's input saw the pointer go down and up over this object.</summary>
-    private sealed class PointerProbe : Component
+    /// <summary>Notes the pointer events the engine's event system sends this object.</summary>
+    private sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
         public readonly List<string> Seen = new();
 
-        protected internal override void Update()
-        {
-            var over = PointerHit.Contains(RectTransform!, Input.PointerPosition);
-            if (Input.PointerDown) Seen.Add($"down over={over}");
-            if (Input.PointerUp) Seen.Add($"up over={over}");
-        }
+        public void OnPointerDown(PointerEventData data) => Seen.Add("down");
+        public void OnPointerUp(PointerEventData data) => Seen.Add("up");
+        public void OnPointerClick(PointerEventData data) => Seen.Add("click");
     }
 
     public ClickByPathTests()
@@ -225,7 +222,7 @@ public sealed class ClickByPathTests : IDisposable
 
         Assert.Same(play, _host.Click("Canvas/Main/Play"));
 
-        Assert.Equal(new[] { "down over=True", "up over=True" }, probe.Seen);
+        Assert.Equal(new[] { "down", "up", "click" }, probe.Seen);
         // The canvas's centre (270, 480) plus Play's centre (100 - 150, -300 + 200) at the canvas's half scale.
         Assert.Equal(new Vector2(245, 430), Input.PointerPosition);
         Assert.Equal(0, _host.PendingInput);
@@ -241,7 +238,7 @@ public sealed class ClickByPathTests : IDisposable
 
         _host.Click("Canvas/Main/Play");
 
-        Assert.Equal(new[] { "down over=True", "up over=True" }, probe.Seen);
+        Assert.Equal(new[] { "down", "up", "click" }, probe.Seen);
     }
 
     [Theory]
@@ -280,20 +277,5 @@ public sealed class ClickByPathTests : IDisposable
         _host.Find("Canvas/Main/Play").SetActive(false);
         var twin = Scene.Ui<Image>(_host.Find("Canvas/Main"), "Play", new Vector2(10, 10));
         Assert.Same(twin.SceneObject, _host.Find("Canvas/Main/Play"));
-    }
-
-    [Fact]
-    public void TheTopmostHitTargetIsTheOneDrawnLast()
-    {
-        var centre = ScenePath.ScreenCentre(_host.Find("Canvas/Main/Quit"), "Canvas/Main/Quit");
-        Assert.Same(_host.Find("Canvas/Main/Quit").GetComponent<Image>(), PointerHit.Topmost(centre));
-
-        var cover = Scene.Canvas("Cover", order: 5, scaler: false);
-        var veil = Scene.Ui<Image>(cover.SceneObject, "Veil", new Vector2(2000, 2000));
-        _host.Step();
-        Assert.Same(veil, PointerHit.Topmost(centre));
-        veil.RaycastTarget = false;
-        Assert.Same(_host.Find("Canvas/Main/Quit").GetComponent<Image>(), PointerHit.Topmost(centre));
-        Assert.Null(PointerHit.Topmost(new Vector2(1, 1)));
     }
 }
