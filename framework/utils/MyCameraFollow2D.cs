@@ -19,6 +19,11 @@ public sealed class MyCameraFollow2D : Component
 
     public Vector2 Velocity => mVelocity;
 
+    /// <summary>Late updates run lowest order first: the follower goes after every other one.</summary>
+    public const int UPDATE_ORDER = 10_000;
+
+    public MyCameraFollow2D() => UpdateOrder = UPDATE_ORDER;
+
     protected override void LateUpdate() => Follow(Time.DeltaTime);
 
     /// <summary>One frame of following, <paramref name="deltaTime"/> seconds long.</summary>

@@ -86,6 +86,20 @@ public sealed class MyCameraFollow2DTests : IDisposable
         Assert.Equal(0.6f, _follow.Transform.Position.X, 4);
     }
 
+    private sealed class LateMover : Component
+    {
+        protected override void LateUpdate() => Transform.Position += new Vector3(0.01f, 0, 0);
+    }
+
+    [Fact]
+    public void ItFollowsAfterTheOtherLateUpdatesOfTheFrame()
+    {
+        _follow.mSmoothTimeX = _follow.mSmoothTimeY = 0f;
+        _target.AddComponent<LateMover>();
+        _host.Step(10);
+        Assert.Equal(_target.Transform.Position.X, _follow.Transform.Position.X, 5);
+    }
+
     [Fact]
     public void WithoutATargetNothingMoves()
     {
