@@ -92,6 +92,22 @@ public sealed class RunSimulationTests
     }
 
     [Fact]
+    public void RunningOffTheOpeningSquareKillsThoughTheTrackGoesOnUpThatColumn()
+    {
+        using var t = new TrackFixture(new()
+        {
+            ["endless"] = TrackFixture.EndlessLines(v => v["single_branch_zigzag_rate"] = v["single_branch_diamond_rate"] = [0, 0, 0, 0, 0]),
+        }).Start(EGameMode.Endless);
+        // The straight single branch from the square's top corner crosses column 4 six rows above the
+        // place past the square's right corner.
+        Assert.NotNull(t.BlockAt(4, 10));
+        t.Press();
+        Assert.True(t.StepUntil(() => !t.Controller.IsMcLive, 600));
+        Assert.Equal((3, 3), t.Cell(t.Controller.McCurBlock!.Transform.Position));
+        Assert.Equal(3, t.Play.RunBlocks);
+    }
+
+    [Fact]
     public void ABlockOfTheNextBranchWithTheSameIdIsStillANewBlock()
     {
         // Single branches of two blocks: each lays one block, numbered 1 in its branch, so every block reached
