@@ -7,6 +7,7 @@ namespace LatticeDash.Platform;
 /// Sprites of a PNG. Without a sidecar the whole image is one sprite named after the file, pivot at its
 /// centre, 100 pixels per unit. A sidecar "NAME.sprite.json" beside the image may set "pivot",
 /// "pixelsPerUnit" and "border" (nine-slice insets in pixels: left, bottom, right, top) for that sprite,
+/// "filtering" ("automatic", "smooth" or "mipmapped": how the image is sampled when drawn smaller) for the image,
 /// or list an atlas in "sprites": named rectangles [x, y, width, height] in pixels from the image's
 /// top-left corner, each with an optional "pivot" and "border" (defaults from the sidecar's own).
 /// A sidecar that cannot be read yields no sprite: it may have listed an atlas, and the whole sheet drawn
@@ -15,7 +16,7 @@ namespace LatticeDash.Platform;
 internal static class SpriteLoader
 {
     public const string SIDECAR_SUFFIX = ".sprite.json";
-    private static readonly string[] SidecarKeys = ["pivot", "pixelsPerUnit", "border", "sprites"];
+    private static readonly string[] SidecarKeys = ["pivot", "pixelsPerUnit", "border", "filtering", "sprites"];
     private static readonly string[] EntryKeys = ["name", "rect", "pivot", "border"];
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -45,6 +46,18 @@ internal static class SpriteLoader
         {
             if (ppu.ValueKind == JsonValueKind.Number && ppu.GetSingle() is var value && value > 0 && float.IsFinite(value)) pixelsPerUnit = value;
             else source.Error("/pixelsPerUnit", $"expected a number above 0, not {TemplateSource.Describe(ppu)}");
+        }
+        if (json.TryGetProperty("filtering", out var filtering))
+        {
+            TextureFiltering? choice = filtering.ValueKind != JsonValueKind.String ? null : filtering.GetString()!.ToLowerInvariant() switch
+            {
+                "automatic" => TextureFiltering.Automatic,
+                "smooth" => TextureFiltering.Smooth,
+                "mipmapped" => TextureFiltering.Mipmapped,
+                _ => null,
+            };
+            if (choice is { } chosen) texture.Filtering = chosen;
+            else source.Error("/filtering", $"expected \"automatic\", \"smooth\" or \"mipmapped\", not {TemplateSource.Describe(filtering)}");
         }
         var pivot = ReadOr(json, "pivot", "", Centre, source);
         var border = ReadBorder(json, "", whole, Vector4.Zero, source);

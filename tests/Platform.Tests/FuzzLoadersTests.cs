@@ -944,6 +944,8 @@ public sealed class FuzzLoadersTests : IDisposable
     [InlineData("[1, 2]", 0, "Images/s.sprite.json: /: expected an object, not a list")]
     [InlineData("{\"sprites\": []}", 0, "Images/s.sprite.json: /sprites: the atlas lists no sprite")]
     [InlineData("{\"pixelsPerUnit\": 1e39}", 1, "Images/s.sprite.json: /pixelsPerUnit: expected a number above 0, not 1e39")]
+    [InlineData("{\"filtering\": \"blurry\"}", 1, "Images/s.sprite.json: /filtering: expected \"automatic\", \"smooth\" or \"mipmapped\", not \"blurry\"")]
+    [InlineData("{\"filtering\": \"2\"}", 1, "Images/s.sprite.json: /filtering: expected")]
     public void ASidecarThatCannotBeReadYieldsNoSpriteAndEveryFaultIsLogged(string sidecar, int count, string expected)
     {
         _fx.WritePng("Images/s.png", 8, 8);
@@ -954,6 +956,19 @@ public sealed class FuzzLoadersTests : IDisposable
         Assert.Equal(count, sprites.Length);
         Assert.All(sprites, sprite => Assert.Equal(100f, sprite.PixelsPerUnit));
         Assert.Contains(expected, Assert.Single(Log.Errors));
+    }
+
+    [Theory]
+    [InlineData("\"mipmapped\"", TextureFiltering.Mipmapped)]
+    [InlineData("\"Smooth\"", TextureFiltering.Smooth)]
+    [InlineData("\"automatic\"", TextureFiltering.Automatic)]
+    public void ASidecarChoosesHowItsImageIsFiltered(string filtering, TextureFiltering expected)
+    {
+        _fx.WritePng("Images/f.png", 8, 8);
+        _fx.Write("Images/f.sprite.json", $$"""{"filtering": {{filtering}}}""");
+
+        Assert.Equal(expected, Resources.Load<Sprite>("Images/f")!.Texture.Filtering);
+        Assert.Empty(Log.Errors);
     }
 
     [Theory]
