@@ -140,6 +140,22 @@ public sealed class HeadlessHostWorldTests
     }
 
     [Fact]
+    public void PrepareSetsUpTheFreshWorldOnceItsDataDirectoryIsOpen()
+    {
+        string? seen = null;
+        using var host = new HeadlessHost(options: new HostOptions
+        {
+            Prepare = () =>
+            {
+                seen = DataDirectory.Path;
+                QualitySettings.Level = 1;
+            },
+        });
+        Assert.Equal(host.DataDirectory, seen);
+        Assert.Equal(1, QualitySettings.Level);
+    }
+
+    [Fact]
     public void PingsReachTheHostsFakeAndNothingElse()
     {
         using var host = new HeadlessHost();
