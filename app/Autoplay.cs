@@ -45,13 +45,14 @@ public sealed class Autoplay : IDisposable
 
     /// <summary>A fresh world ready to play <paramref name="target"/> from <paramref name="seed"/> at a quality
     /// level (the default when null); null (logged) when the game cannot boot. Disposing it gives the world back.</summary>
-    public static Autoplay? Create(RunTarget target, long seed, out string problem, int? quality = null)
+    public static Autoplay? Create(RunTarget target, long seed, out string problem, int? quality = null, string? resourcesRoot = null)
     {
         problem = "";
         // A run of its own: the player's progress is neither read nor changed.
         var host = new HeadlessHost(frameRate: 60, options: new HostOptions
         {
             InMemorySettings = true,
+            ResourcesRoot = resourcesRoot,
             Prepare = () =>
             {
                 if (quality is { } q) QualitySettings.Level = q;

@@ -15,9 +15,9 @@ public static class LevelVerifier
 
     public readonly record struct Result(int Level, bool IsCleared, int Deaths, int Diamonds, int DiamondsInLevel, int Blocks, int BlocksInLevel);
 
-    public static Result Verify(int level, int? quality = null)
+    public static Result Verify(int level, int? quality = null, string? resourcesRoot = null)
     {
-        using var run = Autoplay.Create(new RunTarget(EGameMode.Campaign, level), seed: level, out _, quality);
+        using var run = Autoplay.Create(new RunTarget(EGameMode.Campaign, level), seed: level, out _, quality, resourcesRoot);
         if (run == null) return new Result(level, false, 0, 0, 0, 0, 0);
         var play = run.Play;
         run.RunUntil(() => play.Finishes > 0 || play.Deaths > 0, FRAME_CAP);

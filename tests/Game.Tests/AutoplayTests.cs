@@ -6,11 +6,16 @@ using LatticeDash.Platform;
 namespace Game.Tests;
 
 /// <summary>The autopilot headless: it clears shipped levels, survives endless runs and repeats a seed exactly.</summary>
-public sealed class AutoplayTests
+public sealed class AutoplayTests : IDisposable
 {
-    private static string Play(long seed, int blocks)
+    // The shipped tables and art, with the music swapped for a short effect (see TrackFixture).
+    private readonly string _root = TrackFixture.MakeRoot();
+
+    public void Dispose() => TrackFixture.DeleteRoot(_root);
+
+    private string Play(long seed, int blocks)
     {
-        using var run = Autoplay.Create(RunTarget.Parse("endless"), seed, out var problem);
+        using var run = Autoplay.Create(RunTarget.Parse("endless"), seed, out var problem, resourcesRoot: _root);
         Assert.True(run != null, problem);
         var (wall, bytes) = run!.RunUntil(() => run.Play.TotalBlocks >= blocks, 100_000);
         return run.Report(RunTarget.Parse("endless"), seed, wall, bytes);
@@ -34,7 +39,7 @@ public sealed class AutoplayTests
     [InlineData(100)]
     public void ShippedLevelsAreClearedWithEveryDiamond(int level)
     {
-        var result = LevelVerifier.Verify(level);
+        var result = LevelVerifier.Verify(level, resourcesRoot: _root);
         Assert.True(result.IsCleared, $"level {level}: {result}");
         Assert.Equal(result.DiamondsInLevel, result.Diamonds);
         Assert.Equal(result.BlocksInLevel - 1, result.Blocks);
@@ -43,7 +48,7 @@ public sealed class AutoplayTests
     [Fact]
     public void OnALevelWithGasTheAutopilotTapsForItAndStillClears()
     {
-        using var run = Autoplay.Create(RunTarget.Parse("campaign:3"), 1, out _)!;
+        using var run = Autoplay.Create(RunTarget.Parse("campaign:3"), 1, out _, resourcesRoot: _root)!;
         run.RunUntil(() => run.Play.Finishes > 0 || run.Play.Deaths > 0, 20_000);
         Assert.Equal((1, 0), (run.Play.Finishes, run.Play.Deaths));
         Assert.Equal(3, run.Play.TotalGas);

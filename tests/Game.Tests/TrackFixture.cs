@@ -22,27 +22,41 @@ public sealed class TrackFixture : IDisposable
 
     public TrackFixture(Dictionary<string, string[]>? tables = null)
     {
-        Root = Path.Combine(Path.GetTempPath(), "lattice-dash-track-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(Root, "Settings", "Game"));
-        foreach (var dir in Directory.GetDirectories(ShippedRoot))
-        {
-            var name = Path.GetFileName(dir);
-            if (name != "Settings") Directory.CreateSymbolicLink(Path.Combine(Root, name), dir);
-        }
-        foreach (var file in Directory.GetFiles(Path.Combine(ShippedRoot, "Settings", "Game")))
-            File.Copy(file, Path.Combine(Root, "Settings", "Game", Path.GetFileName(file)));
-        // The maps' music is synthesised when loaded, which takes a while; the tests hear a short effect instead.
-        var general = Path.Combine(Root, "Settings", "Game", "general.csv");
-        File.WriteAllLines(general, File.ReadAllLines(general).Select(l => System.Text.RegularExpressions.Regex.Replace(l, "^(map_[0-9]+_bgm),.*$", "$1,sfx_click")));
-        if (tables != null)
-            foreach (var (name, lines) in tables)
-                File.WriteAllText(Path.Combine(Root, "Settings", "Game", name + ".csv"), string.Join("\n", lines) + "\n");
-
+        Root = MakeRoot(tables);
         Host = new HeadlessHost(frameRate: 60, options: new HostOptions { ResourcesRoot = Root, InMemorySettings = true });
         Keys = new ScriptedKeys(Host);
         Engine.InputSource = Keys;
         ComponentRegistry.RegisterAssembly(typeof(MyRoutiner).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
+    }
+
+    /// <summary>A temporary Resources folder: links to the shipped content folders and copies of the shipped
+    /// tables, with the tables given in place of theirs. The maps' music is synthesised when loaded, which
+    /// takes a while; here the maps play a short effect instead. Delete it with <see cref="DeleteRoot"/>.</summary>
+    public static string MakeRoot(Dictionary<string, string[]>? tables = null)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "lattice-dash-track-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Settings", "Game"));
+        foreach (var dir in Directory.GetDirectories(ShippedRoot))
+        {
+            var name = Path.GetFileName(dir);
+            if (name != "Settings") Directory.CreateSymbolicLink(Path.Combine(root, name), dir);
+        }
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedRoot, "Settings", "Game")))
+            File.Copy(file, Path.Combine(root, "Settings", "Game", Path.GetFileName(file)));
+        var general = Path.Combine(root, "Settings", "Game", "general.csv");
+        File.WriteAllLines(general, File.ReadAllLines(general).Select(l => System.Text.RegularExpressions.Regex.Replace(l, "^(map_[0-9]+_bgm),.*$", "$1,sfx_click")));
+        if (tables != null)
+            foreach (var (name, lines) in tables)
+                File.WriteAllText(Path.Combine(root, "Settings", "Game", name + ".csv"), string.Join("\n", lines) + "\n");
+        return root;
+    }
+
+    /// <summary>Deletes a folder made by <see cref="MakeRoot"/>; the links go, what they point at stays.</summary>
+    public static void DeleteRoot(string root)
+    {
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
     }
 
     /// <summary>Loads the world, selects the mode and lays a run (the quick play's reload runs at the first frame).</summary>
