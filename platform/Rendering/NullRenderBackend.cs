@@ -12,11 +12,15 @@ public sealed class NullRenderBackend : IRenderBackend
 
     /// <summary>The clip the following draws are limited to, as last set; null when unclipped.</summary>
     public Rect? Clip { get; private set; }
+    /// <summary>The clips set during the last frame, in order (null ones left out).</summary>
+    public IReadOnlyList<Rect> ClipsLastFrame => _clipsLastFrame;
     /// <summary>Meshes and glyphs drawn while a clip was set, last frame.</summary>
     public int ClippedDrawsLastFrame { get; private set; }
 
     private int _meshes;
     private int _clipped;
+    private List<Rect> _clips = new();
+    private List<Rect> _clipsLastFrame = new();
     private int _glyphs;
 
     public void BeginFrame(int width, int height)
@@ -24,10 +28,15 @@ public sealed class NullRenderBackend : IRenderBackend
         _meshes = 0;
         _glyphs = 0;
         _clipped = 0;
+        _clips.Clear();
         Clip = null;
     }
 
-    public void SetClip(Rect? screenRect) => Clip = screenRect;
+    public void SetClip(Rect? screenRect)
+    {
+        Clip = screenRect;
+        if (screenRect is { } r) _clips.Add(r);
+    }
 
     public void Clear(Color color) { }
 
@@ -49,6 +58,8 @@ public sealed class NullRenderBackend : IRenderBackend
         MeshesLastFrame = _meshes;
         GlyphsLastFrame = _glyphs;
         ClippedDrawsLastFrame = _clipped;
+        (_clips, _clipsLastFrame) = (_clipsLastFrame, _clips);
+        _clips.Clear();
     }
 
     public float GetAdvance(FontAsset? font, int codepoint, float size) => FontMetrics.Approximate.Instance.GetAdvance(font, codepoint, size);

@@ -233,6 +233,13 @@ public class Text : Graphic, ITextLabel, ILayoutSource
                 i += length - 1;
                 continue;
             }
+            // A line break is a line feed, a carriage return and line feed, or a lone carriage return.
+            if (s[i] == '\r')
+            {
+                if (i + 1 < s.Length && s[i + 1] == '\n') continue;
+                _visible[n++] = '\n';
+                continue;
+            }
             _visible[n++] = s[i];
         }
         _visibleLength = n;

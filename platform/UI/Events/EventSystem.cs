@@ -196,15 +196,20 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>The object of the handler <see cref="FindHandler{T}"/> finds, or null.</summary>
     public static SceneObject? HandlerObject<T>(SceneObject start) where T : class => (FindHandler<T>(start) as Component)?.SceneObject;
 
-    // Sends to the handler found from start upwards; the object that took it, or null.
+    // Sends to every running component that takes it on the first object, from start upwards, that has one
+    // (a scroll view and a pager on one object both follow a drag); that object, or null.
     private static SceneObject? Send<T>(SceneObject start, Action<T> send) where T : class
     {
-        var handler = FindHandler<T>(start);
-        if (handler == null) return null;
-        var component = (Component)(object)handler;
-        try { send(handler); }
-        catch (Exception e) { Log.Error($"[EventSystem] Send(): {typeof(T).Name} on \"{component.SceneObject.Name}\" failed: {e}"); }
-        return component.SceneObject;
+        var target = HandlerObject<T>(start);
+        if (target == null) return null;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not T handler || !components[i].IsActiveAndEnabled) continue;
+            try { send(handler); }
+            catch (Exception e) { Log.Error($"[EventSystem] Send(): {typeof(T).Name} on \"{target.Name}\" failed: {e}"); }
+        }
+        return target;
     }
 
     private void Raycast(Vector2 screen, List<Graphic> results, bool firstOnly)
