@@ -45,6 +45,7 @@ public static class WorldState
             AssetBundleLoader.Client = null;
         });
         Register(typeof(Log), Log.ResetState);
+        Register(typeof(X11Display), X11Display.Forget);
     }
 
     /// <summary>Adds the reset of <paramref name="owner"/>'s statics to the list; a second registration of the

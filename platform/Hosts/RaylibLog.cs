@@ -12,13 +12,15 @@ namespace LatticeDash.Platform;
 internal static class RaylibLog
 {
     private const string PREFIX = "[Raylib] ";
+    // Warnings that mark nothing wrong: accented capitals reach above a font's nominal size in every font.
+    private static readonly string[] NotesNamedWarnings = ["size is bigger than expected font size"];
 
     public static unsafe void Install() => Rl.Raylib.SetTraceLogCallback(&OnRaylibLog);
 
     internal static void Forward(int level, string message)
     {
         if (level >= (int)Rl.TraceLogLevel.Error) Log.Error(PREFIX + message);
-        else if (level == (int)Rl.TraceLogLevel.Warning) Log.Warning(PREFIX + message);
+        else if (level == (int)Rl.TraceLogLevel.Warning && !NotesNamedWarnings.Any(message.Contains)) Log.Warning(PREFIX + message);
         else Log.Debug(PREFIX + message);
     }
 

@@ -55,9 +55,11 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
     }
 
-    /// <summary>True when a display is there to open a window on.</summary>
+    /// <summary>True when a display is there to open a window on. An X display named in DISPLAY must accept a
+    /// connection: the window library crashes on one that does not.</summary>
     public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        !OperatingSystem.IsLinux() ||
+        (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display ? X11Display.CanOpen(display) : !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
 
     /// <summary>The refresh rate the loop aims at: <see cref="Screen.TargetFrameRate"/> when set, 0 (as fast as
     /// it can) when that is 0, else the display's.</summary>

@@ -96,6 +96,28 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Matches(@"\[FileSettingsStore\] .* cannot be written", errors.ToString());
     }
 
+    [Fact]
+    public async Task ADisplayThatCannotBeOpenedEndsTheGameWithTheNoDisplayMessage()
+    {
+        // The window library crashes the whole process on such a display, so the game runs in a child.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "LatticeDash.dll"), "--frames", "2", "--data-dir", _dir])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = ":99999";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var child = System.Diagnostics.Process.Start(start)!;
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = await child.StandardError.ReadToEndAsync();
+        await stdout;
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, child.ExitCode);
+        Assert.Contains("No display to open the window on", stderr);
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]

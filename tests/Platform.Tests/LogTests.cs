@@ -129,11 +129,12 @@ public sealed class LogTests
     [InlineData(5, false, LogLevel.Error)]
     [InlineData(6, false, LogLevel.Error)]
     [InlineData(3, true, LogLevel.Debug)]
-    public void TheWindowLibrarysNotesAreDebugEntriesAndItsWarningsWarnings(int raylibLevel, bool debug, LogLevel? expected)
+    [InlineData(4, false, null, "FONT: Character [0x000000d3] size is bigger than expected font size")]
+    public void TheWindowLibrarysNotesAreDebugEntriesAndItsWarningsWarnings(int raylibLevel, bool debug, LogLevel? expected, string message = "TEXTURE: a line")
     {
         Log.Clear();
         Log.DebugEnabled = debug;
-        try { RaylibLog.Forward(raylibLevel, "INFO: a note"); }
+        try { RaylibLog.Forward(raylibLevel, message); }
         finally { Log.DebugEnabled = false; }
         Assert.Equal(expected, Log.Entries.SingleOrDefault().Message == null ? null : Log.Entries.Single().Level);
     }
