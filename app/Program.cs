@@ -46,7 +46,7 @@ public static class Program
         RunTarget? play = null, autoplay = null;
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
-        bool verifyLevels = false;
+        bool verifyLevels = false, logDebug = false;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -66,7 +66,7 @@ public static class Program
                     headless = true;
                     break;
                 case "--log-debug":
-                    Log.DebugEnabled = true;
+                    logDebug = true;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out dataDir)) return BadUsage($"{arg} needs a folder.");
@@ -154,6 +154,7 @@ public static class Program
             Prepare = () =>
             {
                 if (quality is { } q) QualitySettings.Level = q;
+                Log.DebugEnabled = logDebug;
             },
         });
         Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;

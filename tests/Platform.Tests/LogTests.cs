@@ -139,20 +139,16 @@ public sealed class LogTests
         Assert.Equal(expected, Log.Entries.SingleOrDefault().Message == null ? null : Log.Entries.Single().Level);
     }
 
-    [Fact]
-    public void AWindowRunLogsNoneOfTheLibrarysNotes()
+    [WindowFact]
+    public void TheWindowLibrarysNotesReachTheLogOnlyWhenDebugEntriesAreOn()
     {
-        if (!WindowHost.DisplayAvailable) return;
-        Engine.Reset();
-        Log.Clear();
-        try
+        foreach (var debug in new[] { false, true })
         {
-            using (var window = new WindowHost(200, 200)) window.Run(3);
-            Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("[Raylib]", StringComparison.Ordinal) && e.Level < LogLevel.Warning);
-        }
-        finally
-        {
-            Engine.Reset();
+            using var window = new WindowHost(200, 200, options: new HostOptions { InMemorySettings = true, Prepare = () => Log.DebugEnabled = debug });
+            window.Run(3);
+            var notes = Log.Entries.Count(e => e.Message.StartsWith("[Raylib]", StringComparison.Ordinal) && e.Level < LogLevel.Warning);
+            if (debug) Assert.True(notes > 10, $"only {notes} notes with debug entries on");
+            else Assert.Equal(0, notes);
         }
     }
 }
