@@ -50,26 +50,26 @@ public sealed class Picture : IDisposable
 
     public void Dispose() => _surface.Dispose();
 
-    // Each pass gives every transparent pixel next to a known one the average colour of its known neighbours.
+    // Each pass gives every transparent pixel next to a known one the average colour of its known
+    // neighbours; only the ring just reached is visited, so the cost follows the pixel count, not the passes.
     private static void Bleed(byte[] px, int width, int height, int passes)
     {
         var known = new bool[width * height];
+        var queued = new bool[width * height];
         for (int i = 0; i < known.Length; i++)
         {
             known[i] = px[i * 4 + 3] > 0;
             if (!known[i]) px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = 0;
         }
-        var next = new bool[known.Length];
-        for (int pass = 0; pass < passes; pass++)
+        var ring = new List<int>();
+        for (int i = 0; i < known.Length; i++)
+            if (known[i]) Enqueue(i, known, queued, ring, width, height);
+        var next = new List<int>();
+        for (int pass = 0; pass < passes && ring.Count > 0; pass++)
         {
-            Array.Copy(known, next, known.Length);
-            bool any = false;
-            for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
+            foreach (var i in ring)
             {
-                int i = y * width + x;
-                if (known[i]) continue;
-                int r = 0, g = 0, b = 0, n = 0;
+                int x = i % width, y = i / width, r = 0, g = 0, b = 0, n = 0;
                 for (int dy = -1; dy <= 1; dy++)
                 for (int dx = -1; dx <= 1; dx++)
                 {
@@ -82,15 +82,30 @@ public sealed class Picture : IDisposable
                     b += px[j * 4 + 2];
                     n++;
                 }
-                if (n == 0) continue;
                 px[i * 4] = (byte)((r + n / 2) / n);
                 px[i * 4 + 1] = (byte)((g + n / 2) / n);
                 px[i * 4 + 2] = (byte)((b + n / 2) / n);
-                next[i] = true;
-                any = true;
             }
-            (known, next) = (next, known);
-            if (!any) break;
+            foreach (var i in ring) known[i] = true;
+            next.Clear();
+            foreach (var i in ring) Enqueue(i, known, queued, next, width, height);
+            (ring, next) = (next, ring);
+        }
+    }
+
+    // Queues the unknown neighbours of pixel i that are not queued yet.
+    private static void Enqueue(int i, bool[] known, bool[] queued, List<int> ring, int width, int height)
+    {
+        int x = i % width, y = i / width;
+        for (int dy = -1; dy <= 1; dy++)
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            int nx = x + dx, ny = y + dy;
+            if (nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
+            int j = ny * width + nx;
+            if (known[j] || queued[j]) continue;
+            queued[j] = true;
+            ring.Add(j);
         }
     }
 }
