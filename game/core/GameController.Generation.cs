@@ -16,11 +16,16 @@ public sealed partial class GameController
     private readonly GameBranch?[] _branchRing = new GameBranch?[BRANCH_RING];
     private int _branchRingIndex;
 
+    /// <summary>Makes every branch object a run will use, with the pool, so a run allocates none.</summary>
+    private void _CreateBranches()
+    {
+        for (int i = 0; i < BRANCH_RING; i++) _branchRing[i] ??= new GameBranch(0, GameBranch.EBranchType.Single, 0, null);
+    }
+
     private GameBranch _NewBranch(int id, GameBranch.EBranchType type, int size, GameBlock? first)
     {
-        var branch = _branchRing[_branchRingIndex];
-        if (branch == null) _branchRing[_branchRingIndex] = branch = new GameBranch(id, type, size, first);
-        else branch.Reset(id, type, size, first);
+        var branch = _branchRing[_branchRingIndex] ??= new GameBranch(id, type, size, first);
+        branch.Reset(id, type, size, first);
         _branchRingIndex = (_branchRingIndex + 1) % BRANCH_RING;
         return branch;
     }

@@ -335,6 +335,7 @@ public sealed partial class GameController : Component
             blocks[i] = block;
         }
         _blocks = blocks;
+        _CreateBranches();
     }
 
     private static SceneObject? _CreateFx(string name, SceneObject? parent, int drawingOrderShift)
