@@ -30,42 +30,47 @@ public static class Benchmark
 
     public static int Run()
     {
-        // The endless run has a world of its own; there is one world at a time.
-        var endless = EndlessBenchmark.Run();
+        double best = 0, bytesPerFrame, effects, sound;
         // The headless host renders through the null backend; the benchmark pays for that pass too.
-        using var host = new HeadlessHost(frameRate: 60, options: new HostOptions { InMemorySettings = true });
-        var parent = new SceneObject("BenchRoot");
-        for (int i = 0; i < LIVE_OBJECTS; i++)
+        using (var host = new HeadlessHost(frameRate: 60, options: new HostOptions { InMemorySettings = true }))
         {
-            var o = new SceneObject("Spinner" + i);
-            o.SetParent(parent);
-            o.AddComponent<Spinner>();
-        }
-        host.Step(2000); // warm-up: starts, JIT tiers, list growth
+            var parent = new SceneObject("BenchRoot");
+            for (int i = 0; i < LIVE_OBJECTS; i++)
+            {
+                var o = new SceneObject("Spinner" + i);
+                o.SetParent(parent);
+                o.AddComponent<Spinner>();
+            }
+            host.Step(2000); // warm-up: starts, JIT tiers, list growth
 
-        const int allocationFrames = 20000;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(allocationFrames);
-        var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocationFrames;
+            const int allocationFrames = 20000;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(allocationFrames);
+            bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocationFrames;
 
-        // Best of a few timed runs, so a busy neighbour does not decide the figure.
-        double best = 0;
-        for (int run = 0; run < 5; run++)
-        {
-            const int frames = 20000;
-            var watch = Stopwatch.StartNew();
-            host.Step(frames);
-            watch.Stop();
-            best = Math.Max(best, frames / watch.Elapsed.TotalSeconds);
+            // Best of a few timed runs, so a busy neighbour does not decide the figure.
+            for (int run = 0; run < 5; run++)
+            {
+                const int frames = 20000;
+                var watch = Stopwatch.StartNew();
+                host.Step(frames);
+                watch.Stop();
+                best = Math.Max(best, frames / watch.Elapsed.TotalSeconds);
+            }
+            effects = EffectsBenchmark.BytesPerFrame(host);
+            sound = SoundBenchmark.BytesPerFrame(host);
         }
+        // The endless run has a world of its own; there is one world at a time. It comes last: run first, its
+        // many component types would leave the frame loop compiled for them rather than for the loop above.
+        var endless = EndlessBenchmark.Run();
 
         var json = new StringBuilder("{");
         Append(json, "live_objects", LIVE_OBJECTS);
         Append(json, "frames_per_second", Math.Round(best));
         Append(json, "bytes_allocated_per_frame", Math.Round(bytesPerFrame, 3));
         Append(json, "astar_512_ms", Math.Round(AStarBenchmark.Run512Milliseconds(), 3));
-        Append(json, "effects_bytes_per_frame", Math.Round(EffectsBenchmark.BytesPerFrame(host), 3));
-        Append(json, "sound_bytes_per_frame", Math.Round(SoundBenchmark.BytesPerFrame(host), 3));
+        Append(json, "effects_bytes_per_frame", Math.Round(effects, 3));
+        Append(json, "sound_bytes_per_frame", Math.Round(sound, 3));
         Append(json, "endless_frames_per_second", Math.Round(endless.FramesPerSecond));
         Append(json, "bytes_allocated_per_physics_step", Math.Round(endless.BytesPerPhysicsStep, 3));
         Append(json, "endless_deaths", endless.Deaths);
