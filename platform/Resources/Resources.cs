@@ -26,6 +26,8 @@ public static class Resources
     private static readonly Dictionary<Type, Loader> Loaders = new();
     private static readonly Dictionary<(string, Type), object> Cache = new();
     private static readonly Dictionary<(string, Type), object[]> AllCache = new();
+    // Files that failed to read, so a broken file used in many places is reported once, not at every use.
+    private static readonly HashSet<(string, Type)> Failed = new();
     // Files beside an asset that belong to it, never assets of their own.
     private static readonly string[] CompanionSuffixes = [SpriteLoader.SIDECAR_SUFFIX];
     private static string? _root;
@@ -182,6 +184,7 @@ public static class Resources
     public static object? Load(Type type, string path)
     {
         if (path != null && Cache.TryGetValue((path, type), out var cached)) return cached;
+        if (path != null && Failed.Contains((path, type))) return null;
         if (Loaders.TryGetValue(type, out var loader) && loader.All != null)
         {
             var all = LoadAllOf(type, path, nameof(Load));
@@ -193,11 +196,13 @@ public static class Resources
         {
             var asset = Loaders[type].One!(file, path!);
             if (asset != null) Cache[(path!, type)] = asset;
+            else Failed.Add((path!, type));
             return asset;
         }
         catch (Exception e)
         {
             Log.Error($"[Resources] Load(): Could not read \"{Relative(file)}\": {e.Message}");
+            Failed.Add((path!, type));
             return null;
         }
     }
@@ -215,6 +220,7 @@ public static class Resources
     private static object[] LoadAllOf(Type type, string? path, string caller)
     {
         if (path != null && AllCache.TryGetValue((path, type), out var cached)) return cached;
+        if (path != null && Failed.Contains((path, type))) return [];
         if (!Loaders.TryGetValue(type, out var loader) || loader.All == null)
         {
             var one = caller == nameof(LoadAll) ? Load(type, path!) : null;
@@ -226,11 +232,13 @@ public static class Resources
         {
             var assets = loader.All(file, path!)?.ToArray() ?? [];
             if (assets.Length > 0) AllCache[(path!, type)] = assets;
+            else Failed.Add((path!, type));
             return assets;
         }
         catch (Exception e)
         {
             Log.Error($"[Resources] {caller}(): Could not read \"{Relative(file)}\": {e.Message}");
+            Failed.Add((path!, type));
             return [];
         }
     }
@@ -270,6 +278,7 @@ public static class Resources
     {
         Cache.Clear();
         AllCache.Clear();
+        Failed.Clear();
     }
 
     // A fresh world looks for the Resources folder again and has no listeners.

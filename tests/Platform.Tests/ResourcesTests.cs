@@ -10,6 +10,31 @@ public sealed class ResourcesTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
+    [Theory]
+    [InlineData("not a png at all")]
+    [InlineData("")]
+    public void AnImageThatCannotBeReadIsReportedOncePerPathUntilTheCacheIsCleared(string content)
+    {
+        _fx.Write("Images/Bad.png", content);
+        _fx.Write("Images/Other.png", content);
+        Log.Clear();
+        for (int use = 0; use < 12; use++)
+        {
+            Assert.Null(Resources.Load<Sprite>("Images/Bad"));
+            Assert.Null(Resources.Load<Texture>("Images/Bad"));
+            Assert.Empty(Resources.LoadAll<Sprite>("Images/Bad"));
+        }
+        Assert.Null(Resources.Load<Sprite>("Images/Other"));
+        Assert.Equal(2, Log.Errors.Count);
+        Assert.Contains("Images/Bad.png", Log.Errors[0]);
+        Assert.Contains("Images/Other.png", Log.Errors[1]);
+
+        // Mended on the disk: a cleared cache reads it again.
+        _fx.WritePng("Images/Bad.png", 4, 4);
+        Resources.ClearCache();
+        Assert.NotNull(Resources.Load<Sprite>("Images/Bad"));
+    }
+
     private sealed class SpriteHolder : Component
     {
         public Sprite? Sprite;
