@@ -36,6 +36,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         public readonly Dictionary<int, Rl.Font> BySize = new();
         public readonly Dictionary<int, float> Advances = new();
         public Rl.Font Metrics;
+        /// <summary>The font these faces are of; null for the window's built-in font.</summary>
+        public FontAsset? Asset;
         public bool Failed;
     }
 
@@ -211,7 +213,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var loaded = Fonts(font);
         if (loaded == null || size <= 0) return;
         UseMaterial(material);
-        var face = font == null ? loaded.Metrics : FaceFor(font, loaded, size);
+        var face = loaded.Asset == null ? loaded.Metrics : FaceFor(loaded.Asset, loaded, size);
         var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
         Rl.Raylib.DrawTextCodepoint(face, codepoint, position, size, ToRaylib(color));
     }
@@ -315,42 +317,48 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public float GetLineHeight(FontAsset? font, float size) => 1.2f * size;
 
+    // A font the window cannot read is reported once, by name; its texts are then measured and drawn in the
+    // bundled font, or in the window's own when the bundled font is the one that failed.
     private LoadedFont? Fonts(FontAsset? font)
     {
         if (font == null) return _builtIn;
-        if (font.Handles.TryGetValue(0, out var handle)) return handle is LoadedFont { Failed: false } f ? f : null;
-        var loaded = new LoadedFont();
+        if (font.Handles.TryGetValue(0, out var handle)) return handle is LoadedFont { Failed: false } f ? f : Fallback(font);
+        var loaded = new LoadedFont { Asset = font };
         font.Handles[0] = loaded;
         _fonts.Add(font);
-        loaded.Metrics = LoadFace(font, MetricsFontSize);
-        if (loaded.Metrics.Texture.Id == 0 || loaded.Metrics.GlyphCount == 0)
+        if (LoadFace(font, MetricsFontSize) is not { } metrics)
         {
             loaded.Failed = true;
-            Log.Error($"[RaylibRenderBackend] DrawGlyph(): Could not load the font \"{font.File}\".");
-            return null;
+            var instead = Text.DefaultFont is { } bundled && bundled != font ? $"the bundled font \"{bundled.Path}\"" : "the window's built-in font";
+            Log.Error($"[RaylibRenderBackend] DrawGlyph(): The font \"{font.Path}\" could not be loaded; its texts use {instead}.");
+            return Fallback(font);
         }
-        loaded.BySize[MetricsFontSize] = loaded.Metrics;
+        loaded.Metrics = metrics;
+        loaded.BySize[MetricsFontSize] = metrics;
         return loaded;
     }
 
-    private static Rl.Font FaceFor(FontAsset font, LoadedFont loaded, float size)
+    private LoadedFont? Fallback(FontAsset failed) => Text.DefaultFont is { } bundled && bundled != failed ? Fonts(bundled) : _builtIn;
+
+    private Rl.Font FaceFor(FontAsset font, LoadedFont loaded, float size)
     {
         int bucket = FontSizes[^1];
         foreach (var s in FontSizes)
             if (s >= size) { bucket = s; break; }
         if (!loaded.BySize.TryGetValue(bucket, out var face))
         {
-            face = LoadFace(font, bucket);
-            if (face.Texture.Id == 0) face = loaded.Metrics;
+            face = LoadFace(font, bucket) ?? loaded.Metrics;
             loaded.BySize[bucket] = face;
         }
         return face;
     }
 
-    private static Rl.Font LoadFace(FontAsset font, int size)
+    // Raylib answers a font it cannot read with its own built-in font, which is not ours to filter or unload.
+    private Rl.Font? LoadFace(FontAsset font, int size)
     {
         var face = Rl.Raylib.LoadFontEx(font.File, size, Codepoints, Codepoints.Length);
-        if (face.Texture.Id != 0) Rl.Raylib.SetTextureFilter(face.Texture, Rl.TextureFilter.Bilinear);
+        if (face.Texture.Id == 0 || face.GlyphCount == 0 || face.Texture.Id == _builtIn.Metrics.Texture.Id) return null;
+        Rl.Raylib.SetTextureFilter(face.Texture, Rl.TextureFilter.Bilinear);
         return face;
     }
 

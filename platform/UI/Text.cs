@@ -38,7 +38,7 @@ public class Text : Graphic, ITextLabel, ILayoutSource
     private FontAsset? _layoutFont;
     private IFontMetrics? _layoutMetrics;
 
-    /// <summary>The bundled font, loaded on first use; null (the backend's own font) when it cannot be found.</summary>
+    /// <summary>The bundled font, loaded on first use; null (the backend's own font, logged once) when it cannot be found.</summary>
     public static FontAsset? DefaultFont
     {
         get
@@ -47,7 +47,10 @@ public class Text : Graphic, ITextLabel, ILayoutSource
             {
                 _defaultFontLooked = true;
                 _defaultFontRoot = Resources.Root;
-                _defaultFont = Resources.Exists<FontAsset>(DEFAULT_FONT) ? Resources.Load<FontAsset>(DEFAULT_FONT) : null;
+                var bundled = Resources.Exists<FontAsset>(DEFAULT_FONT);
+                _defaultFont = bundled ? Resources.Load<FontAsset>(DEFAULT_FONT) : null;
+                if (!bundled)
+                    Log.Error($"[Text] DefaultFont(): The bundled font \"{DEFAULT_FONT}\" is missing from \"{Resources.Root}\"; texts use the window's built-in font.");
             }
             return _defaultFont;
         }
