@@ -8,6 +8,9 @@ namespace LatticeDash;
 /// blocks, death and the last block.</summary>
 public sealed partial class GameController
 {
+    // Blocks of one row share their height up to rounding.
+    private const float BELOW_TOLERANCE = 0.001f;
+
     /// <summary>The speed of the last physics step, world units per second along each axis.</summary>
     public float McSpeed { get; private set; }
 
@@ -46,8 +49,10 @@ public sealed partial class GameController
 
         var met = _raycastHit.Collider!.GetComponent<GameBlock>();
         // Ids number blocks only within their branch, so a block of the next branch can carry the current
-        // block's number: the block itself tells whether it is new.
-        if (met == null || met == _mcCurBlock)
+        // block's number: the block itself tells whether it is new. The track only climbs, so a block lower
+        // than the current one is never new: a turn made just after a block was reached can put the head back
+        // over the block before, which must not count twice.
+        if (met == null || met == _mcCurBlock || met.Transform.Position.Y < blockPos.Y - BELOW_TOLERANCE)
         {
             _Generate();
         }

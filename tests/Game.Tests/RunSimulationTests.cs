@@ -132,6 +132,35 @@ public sealed class RunSimulationTests
     }
 
     [Fact]
+    public void ATurnRightAfterReachingABlockDoesNotCountTheBlockBeforeAgain()
+    {
+        using var t = Campaign(Straight(20));
+        t.Press();
+        Assert.True(t.StepUntil(() => t.Controller.McCurBlock!.Index == 2, 600));
+        // The head has just crossed into block 2; turning now puts it back over block 1.
+        t.Controller.Action();
+        Assert.True(t.StepUntil(() => !t.Controller.IsMcLive, 600));
+        Assert.Equal(2, t.Play.RunBlocks);
+        Assert.Equal(2, t.Controller.McCurBlock!.Index);
+    }
+
+    [Fact]
+    public void APausedRunStandsStillUntilResumed()
+    {
+        using var t = Campaign(Straight(20));
+        t.Press();
+        t.Step(5);
+        t.Controller.Pause();
+        var centre = t.Controller.Mc!.Center;
+        t.Step(30);
+        Assert.Equal(centre, t.Controller.Mc.Center);
+        Assert.True(t.Controller.IsMcRunning && t.Controller.IsMcPaused);
+        t.Controller.Resume();
+        t.Step(2);
+        Assert.NotEqual(centre, t.Controller.Mc.Center);
+    }
+
+    [Fact]
     public void ATapOnAGasBlockCollectsTheGasAndDoesNotTurn()
     {
         using var t = Campaign("20,20,20,29,20,20,20,20,20");
