@@ -5,14 +5,25 @@ namespace LatticeDash.Platform;
 /// <summary>One corner of a drawn triangle: screen pixels (origin bottom-left, y up), texture coordinates
 /// (0, 0 at the texture's top-left corner) and a colour that multiplies the texel. The colour is also kept
 /// as bytes, converted once when it is set, since that is what the window draws with.</summary>
-public struct RenderVertex(Vector2 position, Vector2 uv, Color color)
+public struct RenderVertex
 {
-    public Vector2 Position = position;
-    public Vector2 Uv = uv;
-    private Color _color = color;
+    public Vector2 Position;
+    public Vector2 Uv;
+    private Color _color;
+
+    public RenderVertex(Vector2 position, Vector2 uv, Color color) : this(position, uv, color, Pack(color)) { }
+
+    /// <summary>A vertex whose colour's bytes are already known (a mesh builder converts each colour once).</summary>
+    internal RenderVertex(Vector2 position, Vector2 uv, Color color, uint rgba)
+    {
+        Position = position;
+        Uv = uv;
+        _color = color;
+        Rgba = rgba;
+    }
 
     /// <summary>Red, green, blue and alpha as bytes, low byte red.</summary>
-    public uint Rgba { get; private set; } = Pack(color);
+    public uint Rgba { get; private set; }
 
     public Color Color
     {
@@ -24,7 +35,7 @@ public struct RenderVertex(Vector2 position, Vector2 uv, Color color)
         }
     }
 
-    private static uint Pack(Color c) => c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
+    internal static uint Pack(Color c) => c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
 }
 
 /// <summary>

@@ -8,6 +8,9 @@ public sealed class MeshBuilder
 {
     private RenderVertex[] _vertices = new RenderVertex[64];
     private int[] _indices = new int[96];
+    // Graphics give most of their vertices one colour; its bytes are worked out once.
+    private Color _packedColor = Color.White;
+    private uint _packed = RenderVertex.Pack(Color.White);
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -26,7 +29,12 @@ public sealed class MeshBuilder
     public int AddVertex(Vector2 position, Vector2 uv, Color color)
     {
         if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
-        _vertices[VertexCount] = new RenderVertex(position, uv, color);
+        if (color != _packedColor)
+        {
+            _packedColor = color;
+            _packed = RenderVertex.Pack(color);
+        }
+        _vertices[VertexCount] = new RenderVertex(position, uv, color, _packed);
         return VertexCount++;
     }
 

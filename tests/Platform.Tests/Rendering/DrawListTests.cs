@@ -125,6 +125,12 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(0x40_00_80_FFu, v.Rgba);
         v.Color = Color.FromBytes(1, 2, 3, 4);
         Assert.Equal(0x04_03_02_01u, v.Rgba);
+
+        // A mesh builder converts each run of one colour once; every vertex still carries its own.
+        var mesh = new MeshBuilder();
+        Color[] colours = [Color.White, Color.White, Marker(7), Marker(7), Color.White, Color.Clear];
+        foreach (var c in colours) mesh.AddVertex(Vector2.Zero, Vector2.Zero, c);
+        Assert.Equal(colours.Select(c => new RenderVertex(Vector2.Zero, Vector2.Zero, c).Rgba), mesh.Vertices.ToArray().Select(x => x.Rgba));
     }
 
     [Theory]
