@@ -372,9 +372,10 @@ internal static class MapArt
 
     private static void FrostNear(SKCanvas c)
     {
-        using var snow = Ridge(108, (3, 1, 0.5f));
-        FillSoft(c, snow, Solid(Hex(0xF2F7FD)), 0);
+        // The snow lies in front of the trees' feet.
         Tiled(c, t => FrostTrees(t));
+        using var snow = Ridge(110, (3, 1, 0.5f));
+        FillSoft(c, snow, Linear(P(0, 104), P(0, 128), Hex(0xF7FAFE), Hex(0xDDE9F6)), 0);
     }
 
     private static void FrostTrees(SKCanvas c)
@@ -395,8 +396,10 @@ internal static class MapArt
                 tree.AddPoly([P(x, top), P(x + half, bottom), P(x - half, bottom)], close: true);
             }
             Fill(c, tree, Mix(Hex(0x7FA3CC), Hex(0x5E86B5), dice.Next()));
-            using var cap = Solid(SKColors.White.WithAlpha(0.85f));
-            c.DrawCircle(x, baseY - h + 3, 2.5f, cap);
+            // Snow on the tip.
+            var tipHalf = w * 0.55f * 0.3f;
+            using var cap = Polygon(P(x, baseY - h), P(x + tipHalf, baseY - h + h * 0.2f), P(x, baseY - h + h * 0.16f), P(x - tipHalf, baseY - h + h * 0.2f));
+            Fill(c, cap, SKColors.White.WithAlpha(0.9f));
         }
     }
 
