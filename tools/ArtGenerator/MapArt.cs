@@ -250,26 +250,51 @@ internal static class MapArt
 
     private static void CoralNear(SKCanvas c)
     {
-        using var sand = Ridge(104, (4, 1, 1f));
-        FillSoft(c, sand, Linear(P(0, 96), P(0, 128), Hex(0x2A5F7E), Hex(0x1A3E5E)), 0);
         Tiled(c, t =>
         {
             var dice = new Dice(23);
-            using var fan = Solid(Hex(0x24527A));
-            t.DrawOval(P(96, 102), new SKSize(16, 12), fan);
-            t.DrawOval(P(204, 104), new SKSize(13, 10), fan);
-            using var branch = Stroke(Hex(0x3A2F6E), 4.5f);
-            using var branchTip = Stroke(Hex(0x5B3F8A), 3f);
-            for (int i = 0; i < 9; i++)
+            // Seaweed sways up behind the reef.
+            for (int i = 0; i < 7; i++)
             {
-                var x = 12 + i * 29 + dice.Range(-6, 6);
-                var h = dice.Range(22, 42);
-                var tilt = dice.Range(-8, 8);
-                t.DrawLine(x, 108, x + tilt, 108 - h, branch);
-                t.DrawLine(x + tilt * 0.5f, 108 - h * 0.5f, x - 10, 108 - h * 0.8f, branchTip);
-                t.DrawLine(x + tilt * 0.6f, 108 - h * 0.6f, x + 11, 108 - h * 0.9f, branchTip);
+                var x = 18 + i * 36 + dice.Range(-8, 8);
+                var h = dice.Range(30, 52);
+                using var weed = Stroke(Hex(0x1E8A78, 0.85f), 2.4f);
+                using var path = new SKPath();
+                path.MoveTo(x, 112);
+                path.CubicTo(x - 6, 112 - h * 0.35f, x + 6, 112 - h * 0.65f, x + dice.Range(-4, 4), 112 - h);
+                t.DrawPath(path, weed);
+            }
+            for (int i = 0; i < 6; i++)
+            {
+                var x = 10 + i * 44 + dice.Range(-6, 6);
+                CoralBranch(t, P(x, 110), -90 + dice.Range(-12, 12), dice.Range(13, 20), 4.2f, 3, dice);
+            }
+            using var rock = Linear(P(0, 92), P(0, 112), Hex(0x3A6A96), Hex(0x21466C));
+            foreach (var (x, r) in new[] { (40f, 11f), (122f, 14f), (196f, 10f), (238f, 12f) })
+            {
+                t.DrawOval(P(x, 108), new SKSize(r, r * 0.7f), rock);
+                using var ridge = Stroke(Hex(0x5A8AB6, 0.6f), 1f);
+                t.DrawArc(new SKRect(x - r * 0.7f, 108 - r * 0.5f, x + r * 0.7f, 108 + r * 0.3f), 200, 140, false, ridge);
             }
         });
+        using var sand = Ridge(110, (3, 1, 1f), (1.5f, 5, 0.4f));
+        FillSoft(c, sand, Linear(P(0, 104), P(0, 128), Hex(0x2A5F7E), Hex(0x173A58)), 0);
+    }
+
+    /// <summary>A branching coral: each limb splits in two, thinner and lighter towards round tips.</summary>
+    private static void CoralBranch(SKCanvas c, SKPoint from, float degrees, float length, float width, int depth, Dice dice)
+    {
+        var angle = degrees * MathF.PI / 180f;
+        var to = P(from.X + MathF.Cos(angle) * length, from.Y + MathF.Sin(angle) * length);
+        using (var limb = Stroke(Mix(Hex(0x6B4FA8), Hex(0x3A2F6E), depth / 3f), width)) c.DrawLine(from, to, limb);
+        if (depth == 0)
+        {
+            using var tip = Solid(Hex(0x8A6CC8));
+            c.DrawCircle(to, width * 0.7f, tip);
+            return;
+        }
+        foreach (var turn in new[] { -1f, 1f })
+            CoralBranch(c, to, degrees + turn * dice.Range(18, 34), length * dice.Range(0.62f, 0.8f), width * 0.72f, depth - 1, dice);
     }
 
     private static void Bubble(SKCanvas c)
