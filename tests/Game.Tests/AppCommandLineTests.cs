@@ -118,6 +118,31 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Contains("No display to open the window on", stderr);
     }
 
+    [WindowFact]
+    public async Task ARelativeScreenshotNameIsSavedInTheWorkingDirectory()
+    {
+        var work = Path.Combine(_dir, "work");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(work);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "LatticeDash.dll"), "--screenshot", "shots/first.png", "--frames", "2", "--data-dir", data])
+        {
+            WorkingDirectory = work,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var child = System.Diagnostics.Process.Start(start)!;
+        var stderr = child.StandardError.ReadToEndAsync();
+        var stdout = await child.StandardOutput.ReadToEndAsync();
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(child.ExitCode == 0, await stderr);
+        var shot = Path.Combine(work, "shots", "first.png");
+        Assert.Contains($"Saved {shot}", stdout);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shot)[..4]);
+        Assert.False(File.Exists(Path.Combine(data, "shots", "first.png")));
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]
