@@ -137,7 +137,7 @@ public sealed class QuickPlay : Component
         var line = $"Blocks {RunBlocks}   Diamonds {RunDiamonds}   Gas {RunGas}";
         if (!Controller.IsMcLive) line += "\nOut of the track! Press to run again";
         else if (Controller.IsMcReachTheLastBlock) line += "\nLevel cleared! Press to run again";
-        else if (!Controller.IsMcRunning) line += "\nSpace or click: run, turn, take gas   Z: boost   Esc: quit";
+        else if (!Controller.IsMcRunning) line += "\nSpace or click: run, turn, take gas\nZ: boost   Esc: quit";
         StatusText.Value = line;
         if (StatusShadow != null) StatusShadow.Value = line;
     }
