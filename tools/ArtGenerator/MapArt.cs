@@ -601,16 +601,29 @@ internal static class MapArt
         Tiled(c, StarRocks);
     }
 
+    // Islands of rock adrift in the rift: a flat, lit top, a jagged underside, a few crystals standing on it.
     private static void StarRocks(SKCanvas c)
     {
         var dice = new Dice(73);
         for (int i = 0; i < 5; i++)
         {
             var x = 20 + i * 52 + dice.Range(-10, 10);
-            var y = dice.Range(40, 90);
-            var w = dice.Range(16, 28);
-            using var rock = Polygon(P(x - w, y), P(x + w, y - 2), P(x + w * 0.5f, y + w * 0.7f), P(x, y + w * 1.3f), P(x - w * 0.6f, y + w * 0.6f));
-            FillSoft(c, rock, Linear(P(0, y - 4), P(0, y + w), Hex(0x4A3480), Hex(0x24164C)), 1.6f);
+            var y = dice.Range(44, 88);
+            var w = dice.Range(12, 22);
+            using var rock = Polygon(P(x - w, y), P(x + w, y - 1), P(x + w * 0.7f, y + w * 0.35f), P(x + w * 0.3f, y + w * 0.5f),
+                P(x + w * 0.1f, y + w * 1.2f), P(x - w * 0.25f, y + w * 0.55f), P(x - w * 0.7f, y + w * 0.4f));
+            FillSoft(c, rock, Linear(P(0, y - 2), P(0, y + w), Hex(0x4A3480), Hex(0x1E1244)), 0.8f);
+            using var rim = Stroke(Hex(0xB3BCFF, 0.55f), 1f);
+            c.DrawLine(x - w + 1, y, x + w - 1, y - 1, rim);
+            using var crystal = Solid(Hex(0x6A58B8));
+            for (int k = 0; k < 2; k++)
+            {
+                var cx = x + dice.Range(-w * 0.6f, w * 0.6f);
+                var ch = dice.Range(4, 9);
+                using var spike = Polygon(P(cx - 2, y), P(cx, y - ch), P(cx + 2, y));
+                c.DrawPath(spike, crystal);
+            }
+            Glow(c, P(x, y + w * 0.9f), w * 0.5f, Hex(0xC04CD8, 0.25f), 2f);
         }
     }
 
