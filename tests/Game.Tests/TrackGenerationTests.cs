@@ -105,6 +105,30 @@ public sealed class TrackGenerationTests
     }
 
     [Fact]
+    public void AThreeByThreeSquareIsARhombusOfNineFromItsFirstBlock()
+    {
+        using var t = Endless(v =>
+        {
+            v["4x4_rate"] = [0, 0, 0, 0, 0];
+            v["3x3_rate"] = [100, 100, 100, 100, 100];
+        });
+        var branches = RecordBranches(t);
+        t.AddAutopilot();
+        Assert.True(t.StepUntil(() => t.Play.RunBlocks >= 40));
+        Assert.All(branches.Skip(2), b => Assert.Equal((GameBranch.EBranchType.ThreeThree, 9), (b.Branch.Type, b.Branch.Size)));
+        var square = branches[2].Branch;
+        Assert.Equal(9, square.CountBlock);
+        var origin = t.Cell(square.FirstBlock!.Transform.Position);
+        for (int n = 0; n < 9; n++)
+        {
+            int a = n / 3, c = n % 3;
+            Assert.Equal((origin.Col + c - a, origin.Row + c + a), t.Cell(square.Blocks[n].Transform.Position));
+        }
+        Assert.Same(square.LastBlock, branches[3].Branch.FirstBlock);
+        Assert.Equal(0, t.Play.Deaths);
+    }
+
+    [Fact]
     public void ALaterSquareMayCarryDiamondsOnItsSide()
     {
         using var t = Endless(v =>
