@@ -26,6 +26,8 @@ public static class Program
                                   the autopilot plays headless; one JSON report on stdout
           --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
           --seed S                the seed of the run's random draws (--play: the clock's when left out)
+          --ads-delay S           seconds the simulated ad network takes to load an ad (0 to 600)
+          --ads-fill F            the share of ad loads that find an ad, 0 to 1
           --quality N             the engine quality level: 0 smooth (60 physics steps a second), 1 light (50)
           --log-debug             also log debug notes (the window library's among them)
           --help                  this text
@@ -43,6 +45,7 @@ public static class Program
         bool sized = false;
         var firstScene = GameBoot.FIRST_SCENE;
         int? quality = null;
+        double? adsDelay = null, adsFill = null;
         RunTarget? play = null, autoplay = null;
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
@@ -122,6 +125,16 @@ public static class Program
                     if (!TryValue(args, ref i, out var c) || !int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out mcId) || mcId is < 1 or > DataManager.MC_COUNT)
                         return BadUsage($"{arg} needs a character from 1 to {DataManager.MC_COUNT}.");
                     break;
+                case "--ads-delay":
+                    if (!TryValue(args, ref i, out var ad) || !double.TryParse(ad, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) || delay > 600)
+                        return BadUsage($"{arg} needs a number of seconds from 0 to 600.");
+                    adsDelay = delay;
+                    break;
+                case "--ads-fill":
+                    if (!TryValue(args, ref i, out var af) || !double.TryParse(af, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var fill) || fill > 1)
+                        return BadUsage($"{arg} needs a share from 0 to 1.");
+                    adsFill = fill;
+                    break;
                 case "--quality":
                     if (!TryValue(args, ref i, out var q) || !int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level >= QualitySettings.Names.Count)
                         return BadUsage($"{arg} needs a quality level from 0 to {QualitySettings.Names.Count - 1}.");
@@ -155,6 +168,8 @@ public static class Program
             {
                 if (quality is { } q) QualitySettings.Level = q;
                 Log.DebugEnabled = logDebug;
+                AdNetwork.LoadDelayOverride = adsDelay;
+                AdNetwork.FillRateOverride = adsFill;
             },
         });
         Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;

@@ -157,6 +157,10 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--bench", "--no-such-option")]
     [InlineData("--bench", "no-such-benchmark")]
     [InlineData("--frames", "5", "--bench")]
+    [InlineData("--ads-fill", "1.5")]
+    [InlineData("--ads-fill", "-0.1")]
+    [InlineData("--ads-delay", "soon")]
+    [InlineData("--ads-delay", "601")]
     public void BadOptionsExitWithUsageErrors(params string[] args)
     {
         var stderr = Console.Error;
