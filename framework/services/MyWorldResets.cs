@@ -27,5 +27,6 @@ internal static class MyWorldResets
         WorldState.Register(typeof(MySoundManager), MySoundManager.ResetState);
         WorldState.Register(typeof(MyResourceManager), MyResourceManager.ResetState);
         WorldState.Register(typeof(MyAssetBundleManager), () => MyAssetBundleManager.UnloadAll(isIncludeUnremovableCache: true));
+        WorldState.Register(typeof(UI.MyViewDragHandler), () => UI.MyViewDragHandler.Item = null);
     }
 }
