@@ -53,7 +53,7 @@ public class MyViewCircle : MyViewProceduralGraphic
     {
         var step = 100f / mDensity;
         var steps = (int)(mDensity * 3.6f) + 1;
-        var white = Color.White;
+        var color = Color;
         var previousOuter = Vector2.Zero;
         var previousInner = Vector2.Zero;
         for (int i = 0; i <= steps; i++)
@@ -61,7 +61,7 @@ public class MyViewCircle : MyViewProceduralGraphic
             var degrees = Math.Max(0f, Math.Min(i * step, mDegrees));
             var outer = PointAt(degrees, mRadius);
             var inner = mIsFill ? Vector2.Zero : PointAt(degrees, mRadius - 2f * mThickness);
-            AddQuad(mesh, previousOuter, outer, inner, previousInner, white, white, white, white, UvPreviousOuter, UvOuter, UvInner, UvPreviousInner);
+            AddQuad(mesh, previousOuter, outer, inner, previousInner, color, color, color, color, UvPreviousOuter, UvOuter, UvInner, UvPreviousInner);
             previousOuter = outer;
             previousInner = inner;
             if (degrees >= mDegrees) break;

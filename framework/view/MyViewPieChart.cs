@@ -129,6 +129,7 @@ public class MyViewPieChart : MyViewProceduralGraphic
     private void _AddFan(MeshBuilder mesh, ref Vector2 previous, float degrees, Color color)
     {
         var rim = PointAt(degrees, mRadius);
+        color *= Color;
         var centre = mIsTransparency ? Color.Clear : color;
         AddQuad(mesh, previous, rim, Vector2.Zero, Vector2.Zero, color, color, centre, Color.Clear, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         previous = rim;

@@ -4,17 +4,14 @@ using LatticeDash.Platform;
 namespace MyClasses.UI;
 
 /// <summary>
-/// The base of the graphics that build their own mesh. The mesh is kept between frames and rebuilt only
-/// after <see cref="SetVerticesDirty"/>; its vertex colours are multiplied by the graphic's colour when it
-/// is drawn, so a colour change needs no rebuild. The radius setting is a diameter: when the graphic first
-/// becomes active it becomes the smaller side of the graphic's rectangle.
+/// The base of the graphics that build their own mesh; the toolkit keeps the mesh between frames and
+/// rebuilds it after <see cref="MeshGraphic.SetVerticesDirty"/> or a change of size or colour. The radius
+/// setting is a diameter: when the graphic first becomes active it becomes the smaller side of the
+/// graphic's rectangle.
 /// </summary>
-public abstract class MyViewProceduralGraphic : Graphic
+public abstract class MyViewProceduralGraphic : MeshGraphic
 {
     private const float DEGREES_TO_RADIANS = 0.017453292f;
-
-    private readonly MeshBuilder mMesh = new();
-    private bool mIsDirty = true;
 
     protected float mRadius = 100f;
     protected float mRotation;
@@ -41,42 +38,18 @@ public abstract class MyViewProceduralGraphic : Graphic
         }
     }
 
-    /// <summary>The mesh as last built, rebuilt first when something asked for it: positions in local space
-    /// around the pivot, colours before the graphic's colour.</summary>
-    public MeshBuilder Mesh
+    /// <summary>Builds the mesh as it stands now into <paramref name="mesh"/> (cleared first), for tools and
+    /// tests that look at the geometry; drawing uses the toolkit's kept copy.</summary>
+    public void BuildMesh(MeshBuilder mesh)
     {
-        get
-        {
-            if (mIsDirty)
-            {
-                mIsDirty = false;
-                mMesh.Clear();
-                OnPopulateMesh(mMesh);
-            }
-            return mMesh;
-        }
+        mesh.Clear();
+        OnPopulateMesh(mesh);
     }
-
-    /// <summary>Asks for the mesh to be rebuilt before it is next drawn or read.</summary>
-    public void SetVerticesDirty() => mIsDirty = true;
 
     protected override void Awake()
     {
         if (RectTransform is { } rect) mRadius = Math.Min(rect.Size.X, rect.Size.Y);
         SetVerticesDirty();
-    }
-
-    /// <summary>Fills <paramref name="mesh"/> (empty on entry) with the shape.</summary>
-    protected abstract void OnPopulateMesh(MeshBuilder mesh);
-
-    protected override void PopulateMesh(MeshBuilder mesh)
-    {
-        var source = Mesh;
-        var vertices = source.Vertices;
-        var tint = Color;
-        for (int i = 0; i < vertices.Length; i++) mesh.AddVertex(vertices[i].Position, vertices[i].Uv, vertices[i].Color * tint);
-        var indices = source.Indices;
-        for (int i = 0; i + 2 < indices.Length; i += 3) mesh.AddTriangle(indices[i], indices[i + 1], indices[i + 2]);
     }
 
     /// <summary>The point at <paramref name="degrees"/> clockwise from straight up, on a circle of <paramref name="diameter"/>.</summary>

@@ -31,9 +31,9 @@ public class MyViewRadarChart : MyViewProceduralGraphic
             return;
         }
         var angleStep = 360 / corners;
-        var white = Color.White;
-        for (int i = 0; i < corners; i++) mesh.AddVertex(PointAt(angleStep * i, mRadius) * mVerticles[i], Vector2.Zero, white);
-        var centre = mesh.AddVertex(Vector2.Zero, Vector2.Zero, white);
+        var color = Color;
+        for (int i = 0; i < corners; i++) mesh.AddVertex(PointAt(angleStep * i, mRadius) * mVerticles[i], Vector2.Zero, color);
+        var centre = mesh.AddVertex(Vector2.Zero, Vector2.Zero, color);
         for (int i = 0; i < corners; i++)
         {
             mesh.AddTriangle(centre, i, (i - 1 + corners) % corners);

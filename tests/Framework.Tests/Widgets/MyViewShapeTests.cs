@@ -15,6 +15,13 @@ public sealed class MyViewShapeTests : IDisposable
     private T Shape<T>(float size = 200) where T : MyViewProceduralGraphic, new() =>
         _world.Box(typeof(T).Name, new Rect(170, 380, size, size)).AddComponent<T>();
 
+    private static MeshBuilder Mesh(MyViewProceduralGraphic shape)
+    {
+        var mesh = new MeshBuilder();
+        shape.BuildMesh(mesh);
+        return mesh;
+    }
+
     private static int Quads(MeshBuilder mesh) => mesh.VertexCount / 4;
 
     private static void Near(Vector2 expected, Vector2 actual)
@@ -32,7 +39,7 @@ public sealed class MyViewShapeTests : IDisposable
         var circle = Shape<MyViewCircle>();
         circle.Density = density;
         circle.Degrees = degrees;
-        var mesh = circle.Mesh;
+        var mesh = Mesh(circle);
         Assert.Equal(quads, Quads(mesh));
         Assert.Equal(quads * 6, mesh.IndexCount);
     }
@@ -43,7 +50,7 @@ public sealed class MyViewShapeTests : IDisposable
         var circle = Shape<MyViewCircle>();
         Assert.Equal(200f, circle.Radius);
         circle.Degrees = 90;
-        var v = circle.Mesh.Vertices;
+        var v = Mesh(circle).Vertices;
         // The first quad: centre, top, centre, centre, all on one line.
         Near(Vector2.Zero, v[0].Position);
         Near(new Vector2(0, 100), v[1].Position);
@@ -60,7 +67,7 @@ public sealed class MyViewShapeTests : IDisposable
         circle.Radius = 100;
         circle.IsFill = false;
         circle.Thickness = 80;
-        var v = circle.Mesh.Vertices;
+        var v = Mesh(circle).Vertices;
         Near(new Vector2(0, 50), v[1].Position);
         Near(new Vector2(0, -30), v[2].Position);
     }
@@ -70,7 +77,7 @@ public sealed class MyViewShapeTests : IDisposable
     {
         var circle = Shape<MyViewCircle>();
         circle.Rotation = 90;
-        Near(new Vector2(100, 0), circle.Mesh.Vertices[1].Position);
+        Near(new Vector2(100, 0), Mesh(circle).Vertices[1].Position);
         circle.Rotation = 400;
         Assert.Equal(360f, circle.Rotation);
     }
@@ -79,12 +86,16 @@ public sealed class MyViewShapeTests : IDisposable
     public void ChangingTheDensityAloneWaitsForAnotherRebuild()
     {
         var circle = Shape<MyViewCircle>();
-        Assert.Equal(361, Quads(circle.Mesh));
+        _world.Host.Step();
+        Assert.Equal(1, circle.Rebuilds);
         circle.Density = 10;
         circle.IsFill = false;
-        Assert.Equal(361, Quads(circle.Mesh));
+        _world.Host.Step();
+        Assert.Equal(1, circle.Rebuilds);
         circle.Thickness = 10;
-        Assert.Equal(37, Quads(circle.Mesh));
+        _world.Host.Step();
+        Assert.Equal(2, circle.Rebuilds);
+        Assert.Equal(37, Quads(Mesh(circle)));
     }
 
     [Fact]
@@ -92,7 +103,7 @@ public sealed class MyViewShapeTests : IDisposable
     {
         var pie = Shape<MyViewPieChart>();
         pie.Fill = 50;
-        var mesh = pie.Mesh;
+        var mesh = Mesh(pie);
         // 181 steps to 180 degrees, one of them split at the first slice's end (108 degrees).
         Assert.Equal(182, Quads(mesh));
         var v = mesh.Vertices;
@@ -107,7 +118,7 @@ public sealed class MyViewShapeTests : IDisposable
     {
         var pie = Shape<MyViewPieChart>();
         pie.Pieces = [new(0.2f, Red), new(0.3f, Green)];
-        var v = pie.Mesh.Vertices;
+        var v = Mesh(pie).Vertices;
         Assert.Equal(362, v.Length / 4);
         Assert.Equal(Green, v[^4].Color);
         Near(new Vector2(0, 100), v[^3].Position);
@@ -118,7 +129,7 @@ public sealed class MyViewShapeTests : IDisposable
     {
         var pie = Shape<MyViewPieChart>();
         pie.Pieces = [new(0.8f, Red), new(0.8f, Green), new(0.5f, Blue)];
-        Assert.DoesNotContain(pie.Mesh.Vertices.ToArray(), x => x.Color == Blue);
+        Assert.DoesNotContain(Mesh(pie).Vertices.ToArray(), x => x.Color == Blue);
     }
 
     [Fact]
@@ -127,7 +138,7 @@ public sealed class MyViewShapeTests : IDisposable
         var pie = Shape<MyViewPieChart>();
         pie.IsTransparency = true;
         pie.Refresh();
-        var v = pie.Mesh.Vertices;
+        var v = Mesh(pie).Vertices;
         Assert.Equal(Red, v[5].Color);
         Assert.Equal(Color.Clear, v[6].Color);
     }
@@ -137,7 +148,7 @@ public sealed class MyViewShapeTests : IDisposable
     {
         var radar = Shape<MyViewRadarChart>();
         radar.Verticles = [1, 1, 1, 1, 1, 1, 0.5f];
-        var mesh = radar.Mesh;
+        var mesh = Mesh(radar);
         Assert.Equal(8, mesh.VertexCount);
         Assert.Equal(14 * 3, mesh.IndexCount);
         var angle = 306f * MathF.PI / 180f;
@@ -160,9 +171,8 @@ public sealed class MyViewShapeTests : IDisposable
         var pie = Shape<MyViewPieChart>();
         pie.Pieces = pieces;
         _world.Host.Step(2);
-        Assert.Equal(0, pie.Mesh.VertexCount);
-        var error = Assert.Single(Log.Errors, e => e.StartsWith("[MyViewPieChart] OnPopulateMesh(): "));
-        Assert.Contains("MyViewPieChart", error);
+        Assert.Single(Log.Errors, e => e.StartsWith("[MyViewPieChart] OnPopulateMesh(): ") && e.Contains("\"MyViewPieChart\""));
+        Assert.Equal(0, Mesh(pie).VertexCount);
     }
 
     [Theory]
@@ -173,8 +183,8 @@ public sealed class MyViewShapeTests : IDisposable
         var radar = Shape<MyViewRadarChart>();
         radar.Verticles = Enumerable.Repeat(1f, corners).ToList();
         _world.Host.Step(2);
-        Assert.Equal(0, radar.Mesh.VertexCount);
         Assert.Single(Log.Errors, e => e == $"[MyViewRadarChart] OnPopulateMesh(): \"MyViewRadarChart\" has {corners} corners; a radar chart needs at least 3.");
+        Assert.Equal(0, Mesh(radar).VertexCount);
     }
 
     [Fact]
@@ -186,7 +196,7 @@ public sealed class MyViewShapeTests : IDisposable
         circle.Color = new Color(1, 1, 1, 0.5f);
         _world.Host.Step();
         Assert.Equal(before + 1, _world.Host.Backend.MeshesLastFrame);
-        Assert.Equal(Color.White, circle.Mesh.Vertices[0].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), Mesh(circle).Vertices[0].Color);
     }
 
     [Fact]
