@@ -313,11 +313,19 @@ public sealed partial class SettingsStoreFileSystemTests : IDisposable
         var kind = FileKinds.Of(path);
         return kind switch
         {
-            FileKind.Regular => $"file {new FileInfo(path).Length} {(new FileInfo(path).Length < 1 << 20 ? Convert.ToHexString(File.ReadAllBytes(path)) : "")}",
+            FileKind.Regular => $"file {new FileInfo(path).Length} {Contents(path)}",
             FileKind.Directory => "folder " + string.Join(",", Directory.GetFileSystemEntries(path).Select(Path.GetFileName)),
             FileKind.SymbolicLink => "link " + new FileInfo(path).LinkTarget,
             _ => kind.ToString(),
         };
+    }
+
+    // Large files by their length alone; a file locked by its mode bits (not as root) shows only that.
+    private static string Contents(string path)
+    {
+        if (new FileInfo(path).Length >= 1 << 20) return "";
+        try { return Convert.ToHexString(File.ReadAllBytes(path)); }
+        catch (UnauthorizedAccessException) { return "unreadable"; }
     }
 
     [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8)]
