@@ -59,7 +59,8 @@ public class ArtContentTests : IDisposable
         var stray = Directory.EnumerateFiles(root, "*.png", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')[..^4])
             .Where(p => !made.Contains(p)).ToList();
-        Assert.Empty(stray);
+        Assert.True(stray.Count == 0,
+            $"Images not made by tools/ArtGenerator: {string.Join(", ", stray)}. Paint them in its catalogue (ArtCatalog) so a fresh clone can remake them.");
     }
 
     [Fact]

@@ -374,8 +374,8 @@ internal static class CharacterArt
 
     private static void PuffTrail(SKCanvas c, Spirit s)
     {
-        Band(c, s.Main.WithAlpha(0.35f), s.Light.WithAlpha(0.8f), 0.22f);
-        using var puff = Solid(SKColors.White.WithAlpha(0.75f)).Blurred(3f);
+        Band(c, s.Main.WithAlpha(0.55f), s.Light.WithAlpha(0.9f), 0.22f);
+        using var puff = Solid(SKColors.White.WithAlpha(0.9f)).Blurred(3f);
         // Puffs repeat every 32 pixels so the strip tiles.
         for (int i = -1; i <= 4; i++) c.DrawCircle(i * 32 + 16, 16 + (i % 2 == 0 ? -2 : 2), 9, puff);
     }
