@@ -35,6 +35,10 @@ internal sealed class ComponentList
 
     public Component? this[int index] => _items[index];
 
+    /// <summary>The entries as they stand, for one pass. Additions during the pass may move the list to a
+    /// larger array; the pass keeps walking the one it began with, whose entries stay as they were.</summary>
+    public ReadOnlySpan<Component?> Entries => _items.AsSpan(0, Count);
+
     public void Add(Component c)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);

@@ -159,11 +159,13 @@ public static class Engine
     private static void Walk<THook>(ComponentList list) where THook : struct, IHookCall
     {
         _walking++;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        var entries = list.Entries;
+        var passStart = _registrations;
+        for (int i = 0; i < entries.Length; i++)
         {
-            var c = list[i];
-            if (c == null || !c.Ticking) continue;
+            var c = entries[i];
+            // Registered again since the pass began (switched off and on mid-pass): its turn is next pass.
+            if (c == null || !c.Ticking || unchecked(c.RegistrationSequence - passStart) > 0) continue;
             try { default(THook).Call(c); }
             catch (Exception e)
             {

@@ -108,4 +108,41 @@ public sealed class UpdateOrderTests : IDisposable
         _host.Step();
         Assert.Equal("a b", Frame("U"));
     }
+
+    private sealed class Spawner : Component
+    {
+        public int Spawn;
+        public OrderedStep? Toggle;
+        protected internal override void Update()
+        {
+            Calls.Add("Uspawner");
+            for (int i = 0; i < Spawn; i++) Add("new", 0);
+            Spawn = 0;
+            if (Toggle == null) return;
+            Toggle.Enabled = false;
+            Toggle.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void APassThatOutgrowsItsListRunsEachOfItsOwnOnceAndNoneOfTheNewcomers()
+    {
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        var later = Add("later", 0);
+        _host.Step();
+        Calls.Clear();
+
+        // Far past the list's first size, so it moves to a larger array mid-pass; the later one is switched
+        // off and on before its turn, which makes it a newcomer too.
+        spawner.Spawn = 200;
+        spawner.Toggle = later;
+        _host.Step();
+        Assert.Equal("spawner", Frame("U"));
+
+        Calls.Clear();
+        spawner.Toggle = null;
+        _host.Step();
+        Assert.Equal(200, Calls.Count(c => c == "Unew"));
+        Assert.Single(Calls, "Ulater");
+    }
 }
