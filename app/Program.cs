@@ -13,7 +13,8 @@ public static class Program
           --frames N              stop after N frames
           --screenshot FILE       render in the window, save the last frame as a PNG, exit (with --frames N, default 30)
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
-          --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size)
+          --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size),
+                                  ui or ads (the interface toolkit, the ad overlays; 540x960)
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
           --bench synth           how long each music score takes to synthesise, on one thread and on every core
@@ -156,7 +157,7 @@ public static class Program
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
         if (screenshot != null && frames == 0) frames = 30;
-        if (firstScene != GameBoot.FIRST_SCENE && !sized) (width, height) = Galleries.WINDOW_SIZE;
+        if (firstScene != GameBoot.FIRST_SCENE && !sized) (width, height) = Galleries.WindowSizeOf(firstScene);
         // Until the menus stand in front of it, the game in its window is an endless run to play at once.
         if (!headless && play == null && firstScene == GameBoot.FIRST_SCENE) play = RunTarget.Parse(RunTarget.ENDLESS);
 

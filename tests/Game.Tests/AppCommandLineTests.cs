@@ -43,6 +43,23 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
+    [Theory]
+    [InlineData("ui")]
+    [InlineData("ads", "--ads-fill", "1", "--ads-delay", "0.1")]
+    public void TheInterfaceGalleriesRunWithoutErrors(string gallery, params string[] extra)
+    {
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Program.Main(["--headless", "--gallery", gallery, "--frames", "120", "--data-dir", _dir, .. extra]); }
+        finally { Console.SetOut(stdout); }
+
+        Assert.Equal(0, code);
+        Assert.Empty(Log.Errors);
+        Assert.DoesNotContain(Log.Warnings, w => !w.Contains("[AudioDevice]"));
+    }
+
     [Fact]
     public void TheMediaGalleryBuildsEveryPieceAndPlaysWithoutErrorsOrWarnings()
     {

@@ -21,9 +21,6 @@ public sealed class EventSystem : IFrameSystem
     private int _collectedVersion = -1;
     private SceneObject? _entered;
     private SceneObject? _lastClicked;
-    private Vector2 _lastPosition;
-    private long _hitFrame = -1;
-    private Graphic? _hitThisFrame;
 
     /// <summary>Screen pixels the pointer must move from where it went down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -55,7 +52,7 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>The top graphic that takes hits at <paramref name="screen"/>, or null.</summary>
     public Graphic? TopHit(Vector2 screen)
     {
-        if (Time.FrameCount == _hitFrame && screen == _lastPosition) return _hitThisFrame;
+        // Not cached: what is under the pointer may change within a frame (a popup opened in an update).
         Raycast(screen, _hits, firstOnly: true);
         return _hits.Count > 0 ? _hits[0] : null;
     }
@@ -72,7 +69,7 @@ public sealed class EventSystem : IFrameSystem
     private void Process()
     {
         var position = Input.PointerPosition;
-        var hit = Enabled ? TopHitNow(position) : null;
+        var hit = Enabled ? TopHit(position) : null;
         _data.Delta = _data.IsPressed || Input.PointerDown ? position - _data.Position : Vector2.Zero;
         _data.Position = position;
         _data.CurrentGraphic = hit;
@@ -91,15 +88,6 @@ public sealed class EventSystem : IFrameSystem
 
         if (Enabled && _data.ScrollDelta != 0f && hitObject != null)
             Send<IScrollHandler>(hitObject, h => h.OnScroll(_data));
-    }
-
-    private Graphic? TopHitNow(Vector2 position)
-    {
-        Raycast(position, _hits, firstOnly: true);
-        _hitThisFrame = _hits.Count > 0 ? _hits[0] : null;
-        _hitFrame = Time.FrameCount;
-        _lastPosition = position;
-        return _hitThisFrame;
     }
 
     private void UpdateEnterExit(SceneObject? hitObject)
