@@ -275,6 +275,33 @@ public sealed partial class SettingsStoreFileSystemTests : IDisposable
         }
     }
 
+    /// <summary>The kernel refuses a rename across file systems, as it refuses one of a file mounted over its
+    /// place; the store's renames must then fail, never fall back to a copy that stays behind.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARenameTheKernelRefusesCopiesNothing(bool aside)
+    {
+        var source = Path.Combine("/dev/shm", "ld-rename-" + Guid.NewGuid().ToString("N"));
+        var destination = Path.Combine(_dir, "moved");
+        File.WriteAllText(source, "kept");
+        try
+        {
+            var files = SystemSettingsFiles.Instance;
+            Assert.ThrowsAny<IOException>(() =>
+            {
+                if (aside) files.MoveAside(source, destination);
+                else files.Replace(source, destination);
+            });
+            Assert.False(File.Exists(destination));
+            Assert.Equal("kept", File.ReadAllText(source));
+        }
+        finally
+        {
+            File.Delete(source);
+        }
+    }
+
     private void Commit()
     {
         var store = new FileSettingsStore(_dir);
