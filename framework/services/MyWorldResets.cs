@@ -26,6 +26,9 @@ internal static class MyWorldResets
         WorldState.Register(typeof(MyUtilities), () => MyUtilities.mShuffleRandom = Random.Shared);
         WorldState.Register(typeof(MySoundManager), MySoundManager.ResetState);
         WorldState.Register(typeof(MyResourceManager), MyResourceManager.ResetState);
+        WorldState.Register(typeof(MyViewManager), MyViewManager.ResetState);
+        WorldState.Register(typeof(MyViewBooter), MyViewBooter.ResetState);
+        WorldState.Register(typeof(MyViewFactories), MyViewFactories.ResetState);
         WorldState.Register(typeof(MyAssetBundleManager), () => MyAssetBundleManager.UnloadAll(isIncludeUnremovableCache: true));
         WorldState.Register(typeof(UI.MyViewDragHandler), () => UI.MyViewDragHandler.Item = null);
     }

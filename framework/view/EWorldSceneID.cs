@@ -1,0 +1,6 @@
+namespace MyClasses;
+
+public enum EWorldSceneID
+{
+    MainWorldScene = 0,
+}

@@ -1,0 +1,288 @@
+using System.Collections;
+using LatticeDash.Platform;
+
+namespace MyClasses;
+
+// Popups: opening them from their configuration, stepping them, closing them, and the overlay beneath the newest.
+public partial class MyViewManager
+{
+    public MyViewPopup? ShowPopup(EPopupID popupID, object? attachedData = null) => _ShowPopup(popupID, false, attachedData);
+
+    public MyViewPopup? ShowRepeatablePopup(EPopupID popupID, object? attachedData = null) => _ShowPopup(popupID, true, attachedData);
+
+    public MyViewPopup? ShowFloatPopup(EPopupID popupID, object? attachedData = null) => _ShowFloatPopup(popupID, false, attachedData);
+
+    public MyViewPopup? ShowRepeatableFloatPopup(EPopupID popupID, object? attachedData = null) => _ShowFloatPopup(popupID, true, attachedData);
+
+    private MyViewPopup? _ShowPopup(EPopupID popupID, bool isRepeatable, object? attachedData)
+    {
+        if (!mDictPopupConfig.TryGetValue(popupID, out var config))
+        {
+            Log.Error("[MyViewManager] _ShowPopup(): Could not create popup " + popupID + ". Please re-check popup config.");
+            return null;
+        }
+        var popup = _CreatePopup(config, isFloat: false, isRepeatable);
+        if (popup == null) return null;
+        if (!isRepeatable)
+        {
+            mCurrentPopup = null;
+            for (int i = mListPopup.Count - 1; i >= 0; i--)
+            {
+                var open = mListPopup[i];
+                if (open == null || open.ID == popupID && !open.IsRepeatable) mListPopup.RemoveAt(i);
+            }
+        }
+        popup.AttachedData = attachedData;
+        popup.State = EBaseState.LoadAssetBundle;
+        mListPopup.Add(popup);
+        _UpdatePopup(mListPopup.Count - 1, 0f);
+        return _KeepIfMade(mListPopup, popup, ref mCurrentPopup);
+    }
+
+    private MyViewPopup? _ShowFloatPopup(EPopupID popupID, bool isRepeatable, object? attachedData)
+    {
+        if (!mDictPopupConfig.TryGetValue(popupID, out var config))
+        {
+            Log.Error("[MyViewManager] _ShowFloatPopup(): Could not create float popup " + popupID + ". Please re-check popup config.");
+            return null;
+        }
+        var popup = _CreatePopup(config, isFloat: true, isRepeatable);
+        if (popup == null) return null;
+        if (!isRepeatable)
+        {
+            mCurrentFloatPopup = null;
+            for (int i = mListFloatPopup.Count - 1; i >= 0; i--)
+            {
+                var open = mListFloatPopup[i];
+                if (open == null || open.ID == popupID && !open.IsRepeatable) mListFloatPopup.RemoveAt(i);
+            }
+        }
+        popup.AttachedData = attachedData;
+        popup.State = EBaseState.LoadAssetBundle;
+        mListFloatPopup.Add(popup);
+        _UpdateFloatPopup(mListFloatPopup.Count - 1, 0f);
+        return _KeepIfMade(mListFloatPopup, popup, ref mCurrentFloatPopup);
+    }
+
+    private static MyViewPopup? _CreatePopup(MyViewConfigPopup config, bool isFloat, bool isRepeatable)
+    {
+        var popup = MyViewFactories.CreatePopup(config.ScriptName, config.ID, config.BlueprintName, isFloat, isRepeatable);
+        popup?.SetAssetBundle(config.AssetBundleURL, config.AssetBundleVersion);
+        return popup;
+    }
+
+    // A popup whose root could not be made (its template is missing) would sit in the list with nothing on
+    // screen and catch the back key; it is dropped and the caller gets null, as for an unknown id.
+    private static MyViewPopup? _KeepIfMade(List<MyViewPopup?> list, MyViewPopup popup, ref MyViewPopup? current)
+    {
+        if (popup.State != EBaseState.Enter || popup.Root != null) return popup;
+        list.Remove(popup);
+        if (current == popup) current = null;
+        return null;
+    }
+
+    public void HideCurrentPopup() => _HideLast(mListPopup);
+
+    public void HideCurrentFloatPopup() => _HideLast(mListFloatPopup);
+
+    private static void _HideLast(List<MyViewPopup?> list)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var popup = list[i];
+            if (popup == null || popup.State is EBaseState.Exit or EBaseState.Invisible) continue;
+            popup.Hide();
+            return;
+        }
+    }
+
+    public void HideAllPopups(bool isHidePopup = true, bool isHideFloatPopup = true)
+    {
+        if (isHidePopup)
+            foreach (var popup in mListPopup)
+                if (popup != null && popup.State is not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle)) popup.Hide();
+        if (isHideFloatPopup)
+            foreach (var popup in mListFloatPopup)
+                if (popup != null && popup.State is not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle)) popup.Hide();
+    }
+
+    private void _UpdatePopup(int index, float deltaTime)
+    {
+        var popup = mListPopup[index];
+        if (popup == null) return;
+        mCurrentPopup ??= popup;
+        while (true)
+        {
+            switch (popup.State)
+            {
+                case EBaseState.LoadAssetBundle:
+                    if (!popup.OnViewLoadAssetBundle()) return;
+                    popup.State = EBaseState.Init;
+                    continue;
+                case EBaseState.Init:
+                    if (!popup.IsLoaded) popup.OnViewInit();
+                    popup.State = EBaseState.Enter;
+                    return;
+                case EBaseState.Enter:
+                    mCurrentPopup = popup;
+                    popup.OnViewEnter();
+                    popup.State = EBaseState.Visible;
+                    UpdatePopupOverlay();
+                    return;
+                case EBaseState.Visible:
+                    if (!popup.OnViewVisible()) return;
+                    popup.State = EBaseState.Update;
+                    continue;
+                case EBaseState.Update:
+                    popup.OnViewUpdate(deltaTime);
+                    if (mCurrentPopup == popup && popup.State == EBaseState.Update && Input.BackKeyDown) popup.OnViewBackKey();
+                    return;
+                case EBaseState.Exit:
+                    popup.OnViewExit();
+                    popup.State = EBaseState.Invisible;
+                    return;
+                case EBaseState.Invisible:
+                    if (popup.OnViewInvisible())
+                    {
+                        if (mCurrentPopup != null && mCurrentPopup.ID == popup.ID) mCurrentPopup = null;
+                        popup.Root?.SetActive(false);
+                        popup.State = EBaseState.Idle;
+                        if (index < mListPopup.Count && mListPopup[index] == popup) mListPopup[index] = null;
+                        mCurrentPopup ??= _LastOpen(mListPopup);
+                    }
+                    UpdatePopupOverlay();
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    private void _UpdateFloatPopup(int index, float deltaTime)
+    {
+        var popup = mListFloatPopup[index];
+        if (popup == null) return;
+        mCurrentFloatPopup ??= popup;
+        while (true)
+        {
+            switch (popup.State)
+            {
+                case EBaseState.LoadAssetBundle:
+                    if (!popup.OnViewLoadAssetBundle()) return;
+                    popup.State = EBaseState.Init;
+                    continue;
+                case EBaseState.Init:
+                    if (!popup.IsLoaded) popup.OnViewInit();
+                    popup.State = EBaseState.Enter;
+                    return;
+                case EBaseState.Enter:
+                    popup.OnViewEnter();
+                    popup.State = EBaseState.Visible;
+                    UpdatePopupOverlay();
+                    return;
+                case EBaseState.Visible:
+                    if (!popup.OnViewVisible()) return;
+                    popup.State = EBaseState.Update;
+                    continue;
+                case EBaseState.Update:
+                    popup.OnViewUpdate(deltaTime);
+                    return;
+                case EBaseState.Exit:
+                    popup.OnViewExit();
+                    popup.State = EBaseState.Invisible;
+                    return;
+                case EBaseState.Invisible:
+                    if (!popup.OnViewInvisible()) return;
+                    if (mCurrentFloatPopup != null && mCurrentFloatPopup.ID == popup.ID) mCurrentFloatPopup = null;
+                    popup.Root?.SetActive(false);
+                    popup.State = EBaseState.Idle;
+                    if (index < mListFloatPopup.Count && mListFloatPopup[index] == popup) mListFloatPopup[index] = null;
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    private static MyViewPopup? _LastOpen(List<MyViewPopup?> list)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] is { State: not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle) } open) return open;
+        return null;
+    }
+
+    /// <summary>Finds the overlay beneath the popups, or makes it from its template.</summary>
+    public void _InitPopupOverlay()
+    {
+        if (mCurrentPopupOverlay?.Root != null) return;
+        var overlay = new MyViewPopupOverlay();
+        var layer = CanvasOnTopPopup;
+        var root = MyUtilities.FindObjectInFirstLayer(layer, MyViewPopupOverlay.BLUEPRINT_NAME);
+        root ??= _InstantiateSpecial(MyViewPopupOverlay.BLUEPRINT_NAME, MyViewPopupOverlay.CreateTemplate,
+            "[MyViewManager] _InitPopupOverlay(): Could not get asset bundle which contains Popup Overlay. A template was created instead.");
+        if (root == null)
+        {
+            Log.Error("[MyViewManager] _InitPopupOverlay(): Could not find file \"" + SPECIAL_DIRECTORY + MyViewPopupOverlay.BLUEPRINT_NAME + "\". Popups are shown without the darkening overlay.");
+            return;
+        }
+        root.Name = MyViewPopupOverlay.BLUEPRINT_NAME;
+        root.SetActive(false);
+        _Place(root, layer);
+        overlay.Root = root;
+        mCurrentPopupOverlay = overlay;
+    }
+
+    /// <summary>Places the overlay beneath the newest open popup (or the loading indicator) now and again next frame.</summary>
+    public void UpdatePopupOverlay()
+    {
+        if (mCurrentPopupOverlay == null) return;
+        MyRoutiner.Start(_UpdatePopupOverlay());
+    }
+
+    private IEnumerator _UpdatePopupOverlay()
+    {
+        _PlacePopupOverlay(secondPass: false);
+        yield return null;
+        _PlacePopupOverlay(secondPass: true);
+    }
+
+    private void _PlacePopupOverlay(bool secondPass)
+    {
+        var overlay = mCurrentPopupOverlay;
+        var root = overlay?.Root;
+        if (overlay == null || root == null) return;
+        if (mCurrentLoadingIndicator is { IsActive: true } && CanvasOnTopLoadingIndicator is { } indicatorLayer)
+        {
+            if (root.Parent != indicatorLayer) root.SetParent(indicatorLayer);
+            root.SetAsFirstSibling();
+            overlay.Show();
+            return;
+        }
+        var layer = CanvasOnTopPopup;
+        if (layer == null) return;
+        if (root.Parent != layer) root.SetParent(layer);
+        if (secondPass && !_AnyPopupPastInit())
+        {
+            root.SetAsFirstSibling();
+            overlay.Hide();
+            return;
+        }
+        var children = layer.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (child == root || !child.ActiveSelf || child.Name == MyViewPopupOverlay.BLUEPRINT_NAME) continue;
+            var target = child.SiblingIndex;
+            root.SiblingIndex = root.SiblingIndex < target ? target - 1 : target;
+            overlay.Show();
+            return;
+        }
+    }
+
+    private bool _AnyPopupPastInit()
+    {
+        foreach (var popup in mListPopup)
+            if (popup is { State: not (EBaseState.Init or EBaseState.Idle) }) return true;
+        return false;
+    }
+}
