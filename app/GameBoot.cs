@@ -10,6 +10,8 @@ namespace LatticeDash.App;
 public static class GameBoot
 {
     public const string FIRST_SCENE = "Demo";
+    /// <summary>The screen framework's sample world, which boots the view configuration.</summary>
+    public const string VIEW_SAMPLE_SCENE = "ViewSample";
 
     /// <summary>Registers the components of every layer (once) and loads the first scene (or another, such
     /// as a gallery's); false (logged) when the scene could not be read.</summary>

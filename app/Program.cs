@@ -15,6 +15,8 @@ public static class Program
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
           --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size),
                                   ui or ads (the interface toolkit, the ad overlays; 540x960)
+          --sample NAME           the screen framework's sample screens instead of the game: view;
+                                  view-dialog and view-fade open a dialog and a toast, or a switch
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
           --bench synth           how long each music score takes to synthesise, on one thread and on every core
@@ -51,6 +53,7 @@ public static class Program
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
         bool verifyLevels = false, logDebug = false;
+        string? sample = null;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -91,6 +94,11 @@ public static class Program
                     if (!TryValue(args, ref i, out var gallery) || Galleries.SceneOf(gallery) is not { } galleryScene)
                         return BadUsage($"{arg} needs a gallery name: {Galleries.NAMES}.");
                     firstScene = galleryScene;
+                    break;
+                case "--sample":
+                    if (!TryValue(args, ref i, out var name) || !ViewSample.IsName(name)) return BadUsage($"{arg} needs a sample name: {ViewSample.NAMES}.");
+                    firstScene = GameBoot.VIEW_SAMPLE_SCENE;
+                    sample = name;
                     break;
                 case "--play":
                 case "--autoplay":
@@ -171,6 +179,7 @@ public static class Program
                 Log.DebugEnabled = logDebug;
                 AdNetwork.LoadDelayOverride = adsDelay;
                 AdNetwork.FillRateOverride = adsFill;
+                if (sample != null) ViewSample.Arrange(sample);
             },
         });
         Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;

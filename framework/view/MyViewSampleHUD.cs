@@ -15,6 +15,12 @@ public class MyViewSampleHUD : MyViewHUD
         mTextScene = MyUtilities.FindObject(Root, "Bar/TextScene")?.GetComponent<Text>();
     }
 
+    public override void OnViewEnter()
+    {
+        base.OnViewEnter();
+        if (mTextScene != null && MyViewManager.Instance.CurrentScene is { } scene) mTextScene.Value = scene.BlueprintName;
+    }
+
     public override void OnViewSceneSwitch(MyViewScene scene)
     {
         base.OnViewSceneSwitch(scene);

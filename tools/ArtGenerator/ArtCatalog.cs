@@ -30,6 +30,7 @@ public static class ArtCatalog
         all.AddRange(CharacterArt.Pieces());
         all.AddRange(MapArt.Pieces());
         all.AddRange(InterfaceArt.Pieces());
+        all.AddRange(ViewArt.Pieces());
         return all;
     }
 

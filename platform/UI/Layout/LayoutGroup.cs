@@ -3,6 +3,7 @@ using System.Numerics;
 namespace LatticeDash.Platform;
 
 /// <summary>Insets inside a layout group's rectangle.</summary>
+[TemplateData]
 public readonly record struct Padding(float Left = 0, float Right = 0, float Top = 0, float Bottom = 0)
 {
     public float Horizontal => Left + Right;
