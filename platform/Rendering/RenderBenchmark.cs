@@ -6,20 +6,18 @@ namespace LatticeDash.Platform;
 
 /// <summary>One sprite count of the render benchmark: frames per second of a plain Raylib loop and of the
 /// engine drawing the same sprites, and what the engine allocated per frame.</summary>
-public readonly record struct RenderBenchmarkResult(int Sprites, double RawFps, double EngineFps, double BytesAllocatedPerFrame)
-{
-    public double Ratio => RawFps > 0 ? EngineFps / RawFps : 0;
-}
+public readonly record struct RenderBenchmarkResult(int Sprites, double RawFps, double EngineFps, double Ratio, double BytesAllocatedPerFrame);
 
 /// <summary>
 /// Draws the same rotated, translucent 64 × 64 sprites in one window, alternately through Raylib directly and
-/// through the engine's frame loop and renderer, with the frame rate uncapped. Each side runs several short
-/// rounds and keeps its best, so a busy moment on the machine does not decide the figure.
+/// through the engine's frame loop and renderer, with the frame rate uncapped. A round is one short run of each,
+/// back to back, the side that goes first taking turns; the figures are medians over the rounds, the ratio
+/// that of each round's pair, so a busy moment on the machine weighs on both sides alike.
 /// </summary>
 public sealed class RenderBenchmark : IDisposable
 {
     public const int SPRITE_SIZE = 64;
-    private const int Rounds = 5;
+    private const int Rounds = 7;
     private const double RoundSeconds = 0.6;
 
     private readonly WindowHost _window;
@@ -54,24 +52,43 @@ public sealed class RenderBenchmark : IDisposable
         var frames = Math.Max(30, (int)(RoundSeconds * 60 / Stopwatch.GetElapsedTime(started).TotalSeconds));
         _window.Run(frames);
 
-        double raw = 0, engine = 0;
+        var raw = new double[Rounds];
+        var engine = new double[Rounds];
+        var ratio = new double[Rounds];
         long allocated = 0, engineFrames = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            started = Stopwatch.GetTimestamp();
-            RawFrames(placements, frames);
-            raw = Math.Max(raw, frames / Stopwatch.GetElapsedTime(started).TotalSeconds);
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            started = Stopwatch.GetTimestamp();
-            _window.Run(frames);
-            var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            engine = Math.Max(engine, frames / seconds);
+            if (round % 2 == 1) engine[round] = EngineRound(frames, ref allocated);
+            raw[round] = RawRound(placements, frames);
+            if (round % 2 == 0) engine[round] = EngineRound(frames, ref allocated);
+            ratio[round] = engine[round] / raw[round];
             engineFrames += frames;
         }
         foreach (var o in objects) o.DestroyImmediate();
-        return new RenderBenchmarkResult(count, raw, engine, allocated / (double)engineFrames);
+        return new RenderBenchmarkResult(count, Median(raw), Median(engine), Median(ratio), allocated / (double)engineFrames);
+    }
+
+    private double RawRound(Placement[] placements, int frames)
+    {
+        var started = Stopwatch.GetTimestamp();
+        RawFrames(placements, frames);
+        return frames / Stopwatch.GetElapsedTime(started).TotalSeconds;
+    }
+
+    private double EngineRound(int frames, ref long allocated)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.GetTimestamp();
+        _window.Run(frames);
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        return frames / seconds;
+    }
+
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
     }
 
     private readonly record struct Placement(Vector2 TopDown, float Degrees, Color Tint);
