@@ -21,6 +21,8 @@ public static class GameBoot
         ComponentRegistry.RegisterAssembly(typeof(MyClasses.MyRoutiner).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
+        // The screen system's booter starts the ads before the first screen.
+        MyClasses.MyViewBooter.SetOtherSystemsInitializer(AdvertisingManager.SetUp);
         return WorldScenes.Load(firstScene);
     }
 
