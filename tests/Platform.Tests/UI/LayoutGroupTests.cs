@@ -141,6 +141,34 @@ public sealed class LayoutGroupTests : IDisposable
     }
 
     [Fact]
+    public void AToastBackingFitsItsTextAndWrapsOnceCapped()
+    {
+        var container = _ui.Box("Container", new Rect(0, 0, 500, 80));
+        var element = container.AddComponent<LayoutElement>();
+        element.MinWidth = element.MinHeight = 80;
+        var group = container.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new Padding(20, 20, 20, 20);
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.ChildControlWidth = group.ChildControlHeight = true;
+        var fitter = container.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = fitter.VerticalFit = FitMode.PreferredSize;
+        var text = _ui.Box("Text", new Rect(0, 0, 10, 10), container).AddComponent<Text>();
+        text.Value = "Saved";
+        _ui.Host.Step();
+        var rt = container.RectTransform!;
+        Assert.Equal(text.PreferredWidth + 40, rt.Size.X, 2);
+        Assert.Equal(text.PreferredHeight + 40, rt.Size.Y, 2);
+
+        text.Value = "A much longer message that cannot fit on one line of the toast";
+        element.PreferredWidth = 400;
+        _ui.Host.Step();
+        Assert.Equal(400f, rt.Size.X, 2);
+        Assert.True(text.Lines.Count > 1);
+        Assert.Equal(text.PreferredHeight + 40, rt.Size.Y, 2);
+        Assert.Equal(360f, text.RectTransform!.Size.X, 2);
+    }
+
+    [Fact]
     public void AStillLayoutRaisesNoTransformChanges()
     {
         var row = _ui.Box("Row", new Rect(0, 0, 400, 100));
