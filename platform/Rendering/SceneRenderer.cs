@@ -149,7 +149,20 @@ public sealed class SceneRenderer : IFrameRenderer
         d.BuildWorldMesh(_mesh);
         if (_mesh.IndexCount == 0) return;
         _mesh.Transform(worldToScreen);
+        if (OffScreen(_mesh.Vertices)) return;
         Backend.DrawMesh(d.DrawTexture, _mesh.Vertices, _mesh.Indices, d.Material);
+    }
+
+    private static bool OffScreen(ReadOnlySpan<RenderVertex> vertices)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            min = Vector2.Min(min, vertices[i].Position);
+            max = Vector2.Max(max, vertices[i].Position);
+        }
+        return max.X < 0 || max.Y < 0 || min.X > Screen.Width || min.Y > Screen.Height;
     }
 
     private void DrawCanvases()

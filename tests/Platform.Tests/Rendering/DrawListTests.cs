@@ -118,6 +118,28 @@ public sealed class DrawListTests : IDisposable
         Assert.Empty(Frame());
     }
 
+    private sealed class Square : WorldDrawable
+    {
+        protected internal override Texture? DrawTexture => null;
+        protected internal override void BuildWorldMesh(MeshBuilder mesh)
+        {
+            var p = new Vector2(Transform.Position.X, Transform.Position.Y);
+            mesh.AddRect(p - Vector2.One, p + Vector2.One, Vector2.Zero, Vector2.One, Marker(4));
+        }
+    }
+
+    [Fact]
+    public void WorldDrawablesWhollyOffScreenAreSkipped()
+    {
+        Scene.Camera(size: 4.8f);
+        var square = new SceneObject("square").AddComponent<Square>();
+        Assert.Equal([4], Frame());
+        square.Transform.LocalPosition = new Vector3(3.8f, 0, 0); // 100 pixels a unit: its left edge at 550
+        Assert.Empty(Frame());
+        square.Transform.LocalPosition = new Vector3(3.6f, 0, 0);
+        Assert.Equal([4], Frame());
+    }
+
     [Fact]
     public void VertexColourBytesFollowTheColour()
     {
