@@ -18,6 +18,7 @@ public static class AdNetwork
     private static Func<double> _random = System.Random.Shared.NextDouble;
     private static AdRewardedVideo? _rewarded;
     private static int _fullScreenShowing;
+    private static long _goneFrame = -1;
 
     static AdNetwork() => WorldState.Register(typeof(AdNetwork), ResetState);
 
@@ -106,8 +107,17 @@ public static class AdNetwork
     /// <summary>Runs <paramref name="work"/> on the main thread at the start of the next frame.</summary>
     internal static void OnMainThread(Action work) => MainThreadWork.Enqueue(work);
 
+    /// <summary>Whether the keys of this frame belong to an ad: one is on screen, or one was closed by a key
+    /// earlier in this frame (so the same press does not also reach the game).</summary>
+    public static bool TakesKeys => IsShowingFullScreenAd || Interlocked.Read(ref _goneFrame) == Time.FrameCount;
+
     internal static void FullScreenShown() => Interlocked.Increment(ref _fullScreenShowing);
-    internal static void FullScreenGone() => Interlocked.Decrement(ref _fullScreenShowing);
+
+    internal static void FullScreenGone()
+    {
+        Interlocked.Decrement(ref _fullScreenShowing);
+        Interlocked.Exchange(ref _goneFrame, Time.FrameCount);
+    }
 
     internal static void EnsureMainThreadPump()
     {
@@ -135,6 +145,7 @@ public static class AdNetwork
         }
         while (MainThreadWork.TryDequeue(out _)) { }
         Volatile.Write(ref _fullScreenShowing, 0);
+        Interlocked.Exchange(ref _goneFrame, -1);
         LoadDelayOverride = null;
         FillRateOverride = null;
         IsInitialized = false;

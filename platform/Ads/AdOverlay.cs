@@ -142,7 +142,7 @@ public sealed class AdOverlay : Component
         if (_kind == Kind.Banner || _closed) return;
         _elapsed += Time.UnscaledDeltaTime;
         Tick();
-        if (!_closed && CanClose && Input.BackKeyDown) Close();
+        if (!_closed && CanClose && Input.GetKeyDown(Key.Escape)) Close();
     }
 
     private void Tick()

@@ -72,9 +72,11 @@ public static class Input
     public static Vector2 PointerPosition => State.PointerPosition;
     public static float ScrollDelta => State.ScrollDelta;
 
-    /// <summary>Escape is the phone's back key.</summary>
-    public static bool BackKeyDown => GetKeyDown(Key.Escape);
+    /// <summary>Escape is the phone's back key. While a full-screen ad covers the game the ad takes it, as it
+    /// does on a phone, so the game under it never sees it.</summary>
+    public static bool BackKeyDown => GetKeyDown(Key.Escape) && !AdNetwork.TakesKeys;
 
-    /// <summary>Enter presses the main button of what is in front (a dialog's confirm).</summary>
-    public static bool SubmitKeyDown => GetKeyDown(Key.Enter);
+    /// <summary>Enter presses the main button of what is in front (a dialog's confirm); not while a
+    /// full-screen ad covers the game.</summary>
+    public static bool SubmitKeyDown => GetKeyDown(Key.Enter) && !AdNetwork.TakesKeys;
 }

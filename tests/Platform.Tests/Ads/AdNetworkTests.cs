@@ -103,6 +103,40 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void AFullScreenAdTakesTheBackKeyFromTheGameAndClosesOnItWhenItMay()
+    {
+        var video = AdNetwork.RewardedVideo;
+        int closed = 0;
+        video.Closed += () => closed++;
+        var backSeen = new List<bool>();
+        // Last in every update pass, after the overlay has closed on the key.
+        var watcher = new SceneObject("Game").AddComponent<BackWatcher>();
+        watcher.Seen = backSeen;
+        watcher.UpdateOrder = 1000;
+        video.LoadAd(new AdRequest(), "video-unit");
+        _clock.Advance(2);
+        video.Show();
+        _host.Step();
+        _host.PressKey(Key.Escape);
+        _host.DeliverInput();
+        _host.Step();
+        _clock.RunDue();
+        Assert.DoesNotContain(true, backSeen);
+        Assert.Equal(1, closed);
+        Assert.Null(Engine.Find("AdOverlay"));
+        _host.PressKey(Key.Escape);
+        _host.DeliverInput();
+        Assert.Contains(true, backSeen);
+    }
+
+    private sealed class BackWatcher : Component
+    {
+        public List<bool> Seen = new();
+
+        protected internal override void Update() => Seen.Add(Input.BackKeyDown);
+    }
+
+    [Fact]
     public void ShowingWithoutAnAdShowsNothing()
     {
         var ad = new AdInterstitial("unit");
