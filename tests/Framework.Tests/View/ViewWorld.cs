@@ -36,7 +36,7 @@ public sealed class ViewWorld : IDisposable
     public HeadlessHost Host { get; }
     public List<string> Calls { get; } = new();
 
-    public ViewWorld(string? worldScenes = DEFAULT_SCENES, string? popups = DEFAULT_POPUPS)
+    public ViewWorld(string? worldScenes = DEFAULT_SCENES, string? popups = DEFAULT_POPUPS, bool withShipped = true)
     {
         Host = new HeadlessHost();
         var shipped = _shipped = Resources.Root;
@@ -49,7 +49,7 @@ public sealed class ViewWorld : IDisposable
         // World scenes load from the Resources folder alone, so the sample world is copied beside the configuration.
         Write("Scenes/" + WORLD + ".json", File.ReadAllText(Path.Combine(shipped, "Scenes", WORLD + ".json")));
         Resources.Root = _root;
-        Resources.Mount(shipped);
+        if (withShipped) Resources.Mount(shipped);
         ComponentRegistry.RegisterAssembly(typeof(MyViewManager).Assembly);
         MyViewFactories.RegisterScene("RecordingScene", (id, bp, init, hide, fadeIn, fadeOut) => new RecordingScene(this, id, bp, init, hide, fadeIn, fadeOut));
         MyViewFactories.RegisterHUD("RecordingHUD", bp => new RecordingHUD(this, bp));

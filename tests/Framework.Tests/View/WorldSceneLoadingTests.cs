@@ -1,0 +1,68 @@
+using LatticeDash.Platform;
+using MyClasses;
+
+namespace Framework.Tests.View;
+
+public sealed class WorldSceneLoadingTests : IDisposable
+{
+    // Three scenes initialised in advance and one that is not.
+    private readonly ViewWorld _world = new("""
+        {"ListWorldScene": [{"ID": "MainWorldScene", "SceneName": "ViewSample", "ListScene": [
+          {"ID": "MainMenuScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene1", "IsInitWhenLoadWorldScene": true},
+          {"ID": "GameplayScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene1", "IsInitWhenLoadWorldScene": false},
+          {"ID": "SettingScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene2", "IsInitWhenLoadWorldScene": true},
+          {"ID": "McSelectionScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene2", "IsInitWhenLoadWorldScene": true}]}]}
+        """);
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void TheWorldPassesEveryLoadingStateAndInitialisesMarkedScenesTwoAFrame()
+    {
+        Assert.True(WorldScenes.Load(ViewWorld.WORLD));
+        var states = new List<EWorldSceneState>();
+        var frames = new List<long>();
+        for (int i = 0; i < 10; i++)
+        {
+            _world.Host.Step();
+            if (!MyViewManager.HasInstance || _world.Manager.CurrentWorldScene is not { } ws) continue;
+            if (states.Count == 0 || states[^1] != ws.State)
+            {
+                states.Add(ws.State);
+                frames.Add(Time.FrameCount);
+            }
+        }
+        // As seen at the end of each frame: unloading waits for the release of unused assets; the world is
+        // already the active one, so it is not loaded again and load, loading and the canvases follow in one
+        // frame; the advance initialisation then takes two frames, two scenes in the first.
+        Assert.Equal(new[] { EWorldSceneState.Unloading, EWorldSceneState.PosLoad, EWorldSceneState.Update }, states);
+        Assert.Equal("ViewSample", WorldScenes.ActiveSceneName);
+        var inits = _world.Calls.Where(c => c.Contains(".Init@", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "MainMenuScene.Init", "SettingScene.Init", "McSelectionScene.Init" }, inits.Select(c => c[..c.IndexOf('@')]));
+        Assert.Equal(_world.FrameOf("MainMenuScene.Init"), _world.FrameOf("SettingScene.Init"));
+        Assert.Equal(_world.FrameOf("SettingScene.Init") + 1, _world.FrameOf("McSelectionScene.Init"));
+        Assert.Equal(frames[1] + 1, _world.FrameOf("MainMenuScene.Init"));
+        Assert.Equal(frames[2], _world.FrameOf("McSelectionScene.Init"));
+    }
+
+    [Fact]
+    public void AnInitialisedSceneShownAgainGoesFromInitStraightToEnter()
+    {
+        _world.Boot();
+        _world.Manager.ShowScene(ESceneID.GameplayScene);
+        _world.StepUntilShown(ESceneID.GameplayScene);
+        _world.Manager.ShowScene(ESceneID.MainMenuScene);
+        _world.StepUntilShown(ESceneID.MainMenuScene);
+        Assert.Equal(1, _world.Names.Count(n => n == "MainMenuScene.Init"));
+        Assert.Equal(2, _world.Names.Count(n => n == "MainMenuScene.Enter"));
+        Assert.Equal(_world.FrameOf("GameplayScene.Init") + 1, _world.FrameOf("GameplayScene.Enter"));
+    }
+
+    [Fact]
+    public void TheFirstRequestDestroysTheScenesBeforeTheWorldIsSetUp()
+    {
+        _world.Boot();
+        Assert.Equal(4, _world.Names.TakeWhile(n => n.EndsWith(".Destroy", StringComparison.Ordinal)).Count());
+        Assert.All(_world.Manager.CurrentWorldScene!.ListScene.Where(s => s.IsInitWhenLoadWorldScene), s => Assert.True(s.IsLoaded));
+    }
+}
