@@ -8,7 +8,8 @@ namespace LatticeDash.App;
 /// The interface gallery (`--gallery ui`, and `--gallery ads` with the ad overlays on top): buttons plain,
 /// darkened and greyed with the shared materials on their images and labels, a picture under each material,
 /// filled images, a clipped scrolling list laid out by a vertical group and a fitter, a grid of toggles, and
-/// the colour tag of the game's dialogs. Laid out on the 1080 × 1920 portrait reference.
+/// the colour tag of the game's dialogs. With the ads: an interstitial first, closed by the gallery a moment after
+/// its close button appears, then a rewarded video. Laid out on the 1080 × 1920 portrait reference.
 /// </summary>
 public sealed class UiGallery : Component
 {
@@ -18,6 +19,8 @@ public sealed class UiGallery : Component
     private static readonly Color Teal = Color.FromBytes(0x3F, 0xD0, 0xC9);
 
     private AdBanner? _banner;
+    private AdInterstitial? _interstitial;
+    private bool _interstitialShown;
     private bool _videoShown;
 
     /// <summary>The canvas object the gallery fills.</summary>
@@ -167,12 +170,27 @@ public sealed class UiGallery : Component
         _banner = new AdBanner(ids.Banner, AdSize.Banner, AdPosition.Bottom);
         _banner.LoadAd(new AdRequest());
         _banner.Show();
+        _interstitial = new AdInterstitial(ids.Interstitial);
+        _interstitial.LoadAd(new AdRequest());
         AdNetwork.RewardedVideo.LoadAd(new AdRequest(), ids.RewardedVideo);
     }
 
     protected override void Update()
     {
-        if (!ShowAds || _videoShown || !AdNetwork.RewardedVideo.IsLoaded()) return;
+        if (!ShowAds || _videoShown || _interstitial == null) return;
+        if (!_interstitialShown)
+        {
+            if (!_interstitial.IsLoaded()) return;
+            _interstitialShown = true;
+            _interstitial.Show();
+            return;
+        }
+        if (Engine.Find(AdOverlay.ROOT_NAME) is { } shown && shown.GetComponent<AdOverlay>() is { } overlay)
+        {
+            if (overlay.CanClose && overlay.Elapsed > AdNetwork.Settings.InterstitialCloseDelaySeconds + 1.0) overlay.Close();
+            return;
+        }
+        if (_interstitial.State == AdState.Showing || !AdNetwork.RewardedVideo.IsLoaded()) return;
         _videoShown = true;
         AdNetwork.RewardedVideo.Show();
     }

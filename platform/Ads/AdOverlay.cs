@@ -11,7 +11,10 @@ namespace LatticeDash.Platform;
 /// </summary>
 public sealed class AdOverlay : Component
 {
+    /// <summary>The root of a full-screen ad ("AdOverlay/Panel/ButtonClose" is its close button).</summary>
     public const string ROOT_NAME = "AdOverlay";
+    /// <summary>The root of the banner ("AdBanner/Banner" is its strip).</summary>
+    public const string BANNER_ROOT_NAME = "AdBanner";
     public const int FULL_SCREEN_ORDER = 32000;
     public const int BANNER_ORDER = 31000;
 
@@ -42,7 +45,7 @@ public sealed class AdOverlay : Component
 
     internal static AdOverlay Banner(AdBanner banner)
     {
-        var (overlay, canvas) = Root(BANNER_ORDER, Kind.Banner);
+        var (overlay, canvas) = Root(BANNER_ROOT_NAME, BANNER_ORDER, Kind.Banner);
         var strip = Box("Banner", canvas);
         var rt = strip.RectTransform!;
         var top = banner.Position == AdPosition.Top;
@@ -62,7 +65,7 @@ public sealed class AdOverlay : Component
 
     internal static AdOverlay Interstitial(AdInterstitial ad, double closeAfter)
     {
-        var (overlay, canvas) = Root(FULL_SCREEN_ORDER, Kind.Interstitial);
+        var (overlay, canvas) = Root(ROOT_NAME, FULL_SCREEN_ORDER, Kind.Interstitial);
         overlay._closeAfter = closeAfter;
         overlay._onClosed = ad.OverlayClosed;
         overlay.FullScreen(canvas, "Advertisement", "Lattice Dash\nsample interstitial\n\nThis space is kept\nfor a sponsor.");
@@ -72,7 +75,7 @@ public sealed class AdOverlay : Component
 
     internal static AdOverlay Video(AdRewardedVideo ad, double duration, double linger)
     {
-        var (overlay, canvas) = Root(FULL_SCREEN_ORDER, Kind.Video);
+        var (overlay, canvas) = Root(ROOT_NAME, FULL_SCREEN_ORDER, Kind.Video);
         overlay._duration = duration;
         overlay._linger = linger;
         overlay._onClosed = ad.OverlayClosed;
@@ -82,9 +85,9 @@ public sealed class AdOverlay : Component
         return overlay;
     }
 
-    private static (AdOverlay, SceneObject) Root(int order, Kind kind)
+    private static (AdOverlay, SceneObject) Root(string name, int order, Kind kind)
     {
-        var root = new SceneObject(ROOT_NAME, ui: true) { IsPersistent = true };
+        var root = new SceneObject(name, ui: true) { IsPersistent = true };
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = order;
         root.AddComponent<CanvasScaler>();

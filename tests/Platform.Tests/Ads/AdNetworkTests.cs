@@ -202,7 +202,7 @@ public sealed class AdNetworkTests : IDisposable
         _clock.Advance(2);
         _host.Step();
         Assert.True(banner.IsVisible);
-        var strip = _host.Find("AdOverlay/Banner").RectTransform!.WorldRect;
+        var strip = _host.Find("AdBanner/Banner").RectTransform!.WorldRect;
         Assert.Equal(0f, strip.Y, 3);
         Assert.Equal(540f, strip.Width, 3);
         banner.Hide();
