@@ -14,7 +14,9 @@ public static class Program
           --screenshot FILE       render in the window, save the last frame as a PNG, exit (with --frames N, default 30)
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
           --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size),
-                                  ui or ads (the interface toolkit, the ad overlays; 540x960)
+                                  ui or ads (the interface toolkit, the ad overlays; 540x960),
+                                  widgets (every view widget, live; 540x960)
+          --gallery-drag          with --gallery widgets: a scripted pointer drags a spirit and holds it mid-way
           --sample NAME           the screen framework's sample screens instead of the game: view;
                                   view-dialog and view-fade open a dialog and a toast, or a switch
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
@@ -52,7 +54,7 @@ public static class Program
         RunTarget? play = null, autoplay = null;
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
-        bool verifyLevels = false, logDebug = false;
+        bool verifyLevels = false, logDebug = false, galleryDrag = false;
         string? sample = null;
 
         for (int i = 0; i < args.Length; i++)
@@ -152,6 +154,9 @@ public static class Program
                 case "--verify-levels":
                     verifyLevels = true;
                     break;
+                case "--gallery-drag":
+                    galleryDrag = true;
+                    break;
                 default:
                     return BadUsage($"Unknown option \"{arg}\".");
             }
@@ -184,7 +189,8 @@ public static class Program
         });
         Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;
         if (headless) return RunHeadless(frames, world, firstScene, selectPlay);
-        return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks);
+        if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
+        return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks, galleryDrag);
     }
 
     // A quick-play run chosen on the command line; false (reported) when the target cannot be played.
@@ -284,7 +290,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks)
+    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks, bool galleryDrag = false)
     {
         if (!WindowHost.DisplayAvailable)
         {
@@ -303,7 +309,11 @@ public static class Program
         }
         using (window)
         {
-            if (selectPlay == null) GameBoot.Start(firstScene);
+            if (selectPlay == null)
+            {
+                GameBoot.Start(firstScene);
+                if (galleryDrag) Engine.InputSource = new GalleryDragScript(Engine.InputSource);
+            }
             else if (selectPlay()) BootQuickPlay(window, autopilotBlocks);
             else return 2;
             window.Run(frames);

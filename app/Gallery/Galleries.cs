@@ -3,7 +3,7 @@ namespace LatticeDash.App;
 /// <summary>The galleries `--gallery NAME` opens: world scenes that show content for a maintainer to look over.</summary>
 public static class Galleries
 {
-    public const string NAMES = "media, ui, ads";
+    public const string NAMES = "media, ui, ads, widgets";
 
     /// <summary>Galleries lay their rows out across a landscape window.</summary>
     public static readonly (int width, int height) WINDOW_SIZE = (1280, 800);
@@ -16,6 +16,7 @@ public static class Galleries
         "media" => "GalleryMedia",
         "ui" => "GalleryUi",
         "ads" => "GalleryAds",
+        "widgets" => "GalleryWidgets",
         _ => null,
     };
 }
