@@ -63,6 +63,7 @@ public static class Benchmark
         // The endless run has a world of its own; there is one world at a time. It comes last: run first, its
         // many component types would leave the frame loop compiled for them rather than for the loop above.
         var endless = EndlessBenchmark.Run();
+        var listScroll = ListScrollBenchmark.Run();
 
         var json = new StringBuilder("{");
         Append(json, "live_objects", LIVE_OBJECTS);
@@ -74,6 +75,8 @@ public static class Benchmark
         Append(json, "endless_frames_per_second", Math.Round(endless.FramesPerSecond));
         Append(json, "bytes_allocated_per_physics_step", Math.Round(endless.BytesPerPhysicsStep, 3));
         Append(json, "endless_deaths", endless.Deaths);
+        Append(json, "list_scroll_bytes_per_frame", Math.Round(listScroll.BytesPerFrame, 3));
+        Append(json, "list_scroll_frames_per_second", Math.Round(listScroll.FramesPerSecond));
         json.Append("\"configuration\":\"").Append(Configuration).Append("\",");
         json.Length--;
         json.Append('}');

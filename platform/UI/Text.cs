@@ -31,6 +31,8 @@ public class Text : Graphic, ITextLabel, ILayoutSource
     private char[] _visible = [];
     private int _visibleLength;
     private readonly List<ColorRun> _runs = new();
+    // The open colour tags while a text is read; kept so that changing a label makes no garbage.
+    private readonly List<Color> _colorStack = new();
     private readonly List<TextLine> _lines = new();
     private readonly List<TextLine> _measureLines = new();
     private bool _layoutValid;
@@ -218,7 +220,8 @@ public class Text : Graphic, ITextLabel, ILayoutSource
         _runs.Clear();
         if (_visible.Length < _value.Length) _visible = new char[_value.Length];
         int n = 0;
-        var stack = new List<Color>();
+        var stack = _colorStack;
+        stack.Clear();
         var s = _value.AsSpan();
         for (int i = 0; i < s.Length; i++)
         {

@@ -1,10 +1,13 @@
 namespace LatticeDash.Platform;
 
 /// <summary>A list of listeners that interface code adds and removes; a listener that throws is logged and
-/// the others still run.</summary>
+/// the others still run. A call runs the listeners present when it began, even if one of them adds or
+/// removes listeners; it allocates nothing unless a listener raises the same event again.</summary>
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
+    private Action[] _snapshot = [];
+    private bool _invoking;
 
     public int ListenerCount => _listeners.Count;
 
@@ -14,11 +17,28 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        // A listener may add or remove listeners; this call runs the ones present when it began.
-        foreach (var listener in _listeners.ToArray())
+        var count = _listeners.Count;
+        if (count == 0) return;
+        // The kept snapshot is reused unless this is a call from inside a listener of this event.
+        var reuse = !_invoking;
+        var snapshot = reuse ? _snapshot.Length >= count ? _snapshot : _snapshot = new Action[count] : new Action[count];
+        _listeners.CopyTo(snapshot);
+        _invoking = true;
+        try
         {
-            try { listener(); }
-            catch (Exception e) { Log.Error($"[UiEvent] Invoke(): a listener failed: {e}"); }
+            for (int i = 0; i < count; i++)
+            {
+                try { snapshot[i](); }
+                catch (Exception e) { Log.Error($"[UiEvent] Invoke(): a listener failed: {e}"); }
+            }
+        }
+        finally
+        {
+            if (reuse)
+            {
+                _invoking = false;
+                Array.Clear(snapshot, 0, count);
+            }
         }
     }
 }
@@ -27,6 +47,8 @@ public sealed class UiEvent
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _snapshot = [];
+    private bool _invoking;
 
     public int ListenerCount => _listeners.Count;
 
@@ -36,10 +58,27 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var listener in _listeners.ToArray())
+        var count = _listeners.Count;
+        if (count == 0) return;
+        var reuse = !_invoking;
+        var snapshot = reuse ? _snapshot.Length >= count ? _snapshot : _snapshot = new Action<T>[count] : new Action<T>[count];
+        _listeners.CopyTo(snapshot);
+        _invoking = true;
+        try
         {
-            try { listener(value); }
-            catch (Exception e) { Log.Error($"[UiEvent] Invoke(): a listener failed: {e}"); }
+            for (int i = 0; i < count; i++)
+            {
+                try { snapshot[i](value); }
+                catch (Exception e) { Log.Error($"[UiEvent] Invoke(): a listener failed: {e}"); }
+            }
+        }
+        finally
+        {
+            if (reuse)
+            {
+                _invoking = false;
+                Array.Clear(snapshot, 0, count);
+            }
         }
     }
 }
