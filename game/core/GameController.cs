@@ -90,6 +90,9 @@ public sealed partial class GameController : Component
     private Map? _mapConfig;
     private Mc? _mcConfig;
     private string? _bgm;
+    // Endless mode takes no boost values from its table: it runs on the scene's, which a campaign run before it
+    // in the same session has overwritten with its level table's.
+    private (float Speed, int Block, int Cost)? _sceneBoost;
 
     public bool IsMcFirstLive => _isMcFirstLive;
     public bool IsMcLive => _isMcLive;
@@ -127,8 +130,10 @@ public sealed partial class GameController : Component
     {
         var data = DataManager.Instance;
         _mode = data.GameMode;
+        _sceneBoost ??= (_mcBoostSpeed, _mcBoostBlock, _mcBoostCost);
         if (_mode == EGameMode.Endless)
         {
+            (_mcBoostSpeed, _mcBoostBlock, _mcBoostCost) = _sceneBoost.Value;
             _isBlockDisappear = true;
             data.GetEndlessConfig(out _cameraSize, out _diamondGoldRate, out _blockGoldRate, out _mcMoveSpeed, out _mcMoveOffsetSpeed, out _mcMoveMaxSpeed,
                 out _branch4x4Rates, out _branch3x3Rates, out _branchSquareDiamondRates, out _branchSingleRates, out _branchSingleLengths, out _branchSingleZigZagRates,

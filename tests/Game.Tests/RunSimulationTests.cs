@@ -244,6 +244,20 @@ public sealed class RunSimulationTests
     }
 
     [Fact]
+    public void AnEndlessRunAfterACampaignRunBoostsWithTheScenesValuesNotTheLevelTables()
+    {
+        using var t = Campaign(Straight(40), boostBlock: 3);
+        Assert.Equal(4, t.Controller.McBoostCost);
+        DataManager.Instance.GameMode = EGameMode.Endless;
+        t.Play.Reload();
+        Assert.Equal(5, t.Controller.McBoostCost);
+        t.Press();
+        t.Step(3);
+        t.Controller.Boost();
+        Assert.Equal(10, t.Controller.McBlockBoostCount);
+    }
+
+    [Fact]
     public void WhileBoostingTheCharacterSteersItselfAlongASingleLane()
     {
         using var t = Campaign("20,20,20,10,10,10,20,20,10,10,10,10,20,20,20,20,20,20,20,20,20,20,20");
