@@ -130,6 +130,7 @@ public sealed class LogTests
     [InlineData(6, false, LogLevel.Error)]
     [InlineData(3, true, LogLevel.Debug)]
     [InlineData(4, false, null, "FONT: Character [0x000000d3] size is bigger than expected font size")]
+    [InlineData(4, false, null, "AUDIO: Failed to initialize playback device")]
     public void TheWindowLibrarysNotesAreDebugEntriesAndItsWarningsWarnings(int raylibLevel, bool debug, LogLevel? expected, string message = "TEXTURE: a line")
     {
         Log.Clear();
