@@ -18,7 +18,8 @@ public static class Program
                                   widgets (every view widget, live; 540x960)
           --gallery-drag          with --gallery widgets: a scripted pointer drags a spirit and holds it mid-way
           --sample NAME           the screen framework's sample screens instead of the game: view;
-                                  view-dialog and view-fade open a dialog and a toast, or a switch
+                                  view-dialog, view-fade and view-loading open a dialog and a toast,
+                                  a switch, or the loading indicator and a running text
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
           --bench synth           how long each music score takes to synthesise, on one thread and on every core

@@ -6,13 +6,13 @@ namespace LatticeDash.App;
 /// <summary>
 /// The screen framework's sample screens (`--sample view`), and two set pieces for looking them over in a
 /// screenshot: `view-dialog` opens the two-button dialog and a toast over the first screen, `view-fade`
-/// starts the switch to the second screen.
+/// starts the switch to the second screen, `view-loading` shows the loading indicator and a running text.
 /// </summary>
 public static class ViewSample
 {
-    public const string NAMES = "view, view-dialog, view-fade";
+    public const string NAMES = "view, view-dialog, view-fade, view-loading";
 
-    public static bool IsName(string name) => name is "view" or "view-dialog" or "view-fade";
+    public static bool IsName(string name) => name is "view" or "view-dialog" or "view-fade" or "view-loading";
 
     /// <summary>Runs the set piece once the first screen is fully shown.</summary>
     public static void Arrange(string name)
@@ -32,6 +32,12 @@ public static class ViewSample
         if (name == "view-fade")
         {
             manager.ShowScene(ESceneID.SettingScene);
+            return;
+        }
+        if (name == "view-loading")
+        {
+            manager.ShowLoadingIndicator();
+            manager.ShowRunningText("Double gold this weekend on every campaign level!");
             return;
         }
         if (manager.ShowPopup(EPopupID.Dialog2ButtonsPopup) is MyViewPopup2Buttons dialog)

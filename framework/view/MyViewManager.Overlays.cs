@@ -7,13 +7,15 @@ public partial class MyViewManager
 {
     // The overlay's root from the stored template, or from the core bundle when one is configured (its own
     // template when that bundle has not loaded). Null when the stored template is missing.
-    private SceneObject? _InstantiateSpecial(string name, Func<SceneObject> createTemplate, string bundleMissingError)
+    // Made straight under its parent: a template with a canvas of its own, made as a root, would fit itself
+    // to the screen and carry that scale along when moved.
+    private SceneObject? _InstantiateSpecial(string name, SceneObject? parent, Func<SceneObject> createTemplate, string bundleMissingError)
     {
         if (mCoreAssetBundleConfig is not { URL.Length: > 0 } core)
         {
             var path = SPECIAL_DIRECTORY + name;
             var prototype = Resources.Exists<SceneObject>(path) ? Resources.Load<SceneObject>(path) : null;
-            return prototype == null ? null : Templates.Instantiate(prototype);
+            return prototype == null ? null : Templates.Instantiate(prototype, parent);
         }
         var bundle = MyAssetBundleManager.Get(core.URL, core.Version);
         if (bundle == null)
@@ -22,7 +24,7 @@ public partial class MyViewManager
             return createTemplate();
         }
         var asset = bundle.LoadAsset<SceneObject>(name);
-        return asset == null ? createTemplate() : Templates.Instantiate(asset);
+        return asset == null ? createTemplate() : Templates.Instantiate(asset, parent);
     }
 
     // Keeps the root's local layout; a root built in code is still outside the world until placed.
@@ -40,7 +42,7 @@ public partial class MyViewManager
         var fading = new MyViewSceneFading();
         var parent = CanvasSceneFading;
         var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewSceneFading.BLUEPRINT_NAME);
-        root ??= _InstantiateSpecial(MyViewSceneFading.BLUEPRINT_NAME, MyViewSceneFading.CreateTemplate,
+        root ??= _InstantiateSpecial(MyViewSceneFading.BLUEPRINT_NAME, parent, MyViewSceneFading.CreateTemplate,
             "[MyViewManager] _InitSceneFading(): Could not get asset bundle which contains Scene Fading. A template was created instead.");
         if (root == null)
         {
@@ -60,7 +62,7 @@ public partial class MyViewManager
         var indicator = new MyViewLoadingIndicator();
         var parent = CanvasOnTopLoadingIndicator;
         var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewLoadingIndicator.BLUEPRINT_NAME);
-        root ??= _InstantiateSpecial(MyViewLoadingIndicator.BLUEPRINT_NAME, MyViewLoadingIndicator.CreateTemplate,
+        root ??= _InstantiateSpecial(MyViewLoadingIndicator.BLUEPRINT_NAME, parent, MyViewLoadingIndicator.CreateTemplate,
             "[MyViewManager] _InitLoadingIndicator(): Could not get asset bundle which contains Loading Indicator. A template was created instead.");
         if (root == null)
         {
@@ -80,7 +82,7 @@ public partial class MyViewManager
         {
             var parent = CanvasOnTop;
             var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewToast.BLUEPRINT_NAME);
-            root ??= _InstantiateSpecial(MyViewToast.BLUEPRINT_NAME, MyViewToast.CreateTemplate,
+            root ??= _InstantiateSpecial(MyViewToast.BLUEPRINT_NAME, parent, MyViewToast.CreateTemplate,
                 "[MyViewManager] _InitToast(): Could not get asset bundle which contains Toast. A template was created instead.");
             if (root == null)
             {
@@ -101,7 +103,7 @@ public partial class MyViewManager
         {
             var parent = CanvasOnTop;
             var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewRunningText.BLUEPRINT_NAME);
-            root ??= _InstantiateSpecial(MyViewRunningText.BLUEPRINT_NAME, MyViewRunningText.CreateTemplate,
+            root ??= _InstantiateSpecial(MyViewRunningText.BLUEPRINT_NAME, parent, MyViewRunningText.CreateTemplate,
                 "[MyViewManager] _InitRunningText(): Could not get asset bundle which contains Running Text. A template was created instead.");
             if (root == null)
             {

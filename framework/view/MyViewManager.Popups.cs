@@ -218,7 +218,7 @@ public partial class MyViewManager
         var overlay = new MyViewPopupOverlay();
         var layer = CanvasOnTopPopup;
         var root = MyUtilities.FindObjectInFirstLayer(layer, MyViewPopupOverlay.BLUEPRINT_NAME);
-        root ??= _InstantiateSpecial(MyViewPopupOverlay.BLUEPRINT_NAME, MyViewPopupOverlay.CreateTemplate,
+        root ??= _InstantiateSpecial(MyViewPopupOverlay.BLUEPRINT_NAME, layer, MyViewPopupOverlay.CreateTemplate,
             "[MyViewManager] _InitPopupOverlay(): Could not get asset bundle which contains Popup Overlay. A template was created instead.");
         if (root == null)
         {

@@ -130,6 +130,14 @@ public sealed class TransientOverlayTests : IDisposable
         Assert.Equal(MyViewRunningText.EState.Idle, running.State);
     }
 
+    [Fact]
+    public void TheRunningTextsOwnCanvasIsLaidOutOverTheOnTopCanvasNotFittedToTheScreenAgain()
+    {
+        Manager.ShowRunningText("Hi");
+        _world.Host.Step(2);
+        Assert.Equal(Manager.CanvasOnTop!.RectTransform!.WorldRect, Manager.CurrentRunningText!.Root!.RectTransform!.WorldRect);
+    }
+
     [Theory]
     [InlineData(2f, 200f)]
     [InlineData(1.1f, 110f)]
