@@ -327,7 +327,7 @@ public sealed class WidgetGallery : Component
         {
             var page = Box(content, "Page" + i, Vector2.Zero, new Vector2(860, 250));
             var face = Box(page, "Face", Vector2.Zero, new Vector2(820, 220)).AddComponent<Image>();
-            Look(face, "Images/UI/View/Panel", colors[i]);
+            Look(face, "Images/UI/View/Button", colors[i]);
             face.RaycastTarget = false;
             page.AddComponent<MyViewTouchZone>();
             Caption(page, (i + 1).ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(300, 160), 120, Color.White);
@@ -355,7 +355,7 @@ public sealed class WidgetGallery : Component
         }
         snap.Pagination = bullets;
         _pageLabels = Enumerable.Range(1, PAGES).Select(p => $"page {p} / {PAGES}").ToArray();
-        _pageLabel = Caption(panel, _pageLabels[0], new Vector2(390, 165), new Vector2(240, 40), 28, Ink);
+        _pageLabel = Caption(panel, _pageLabels[0], new Vector2(390, -160), new Vector2(240, 40), 28, Ink);
         snap.OnSelectionPageChangedEvent.AddListener(page =>
         {
             if (_pageLabel != null && page >= 0 && page < _pageLabels.Length) _pageLabel.Value = _pageLabels[page];
@@ -376,7 +376,7 @@ public sealed class WidgetGallery : Component
     {
         var panel = Box(Canvas!, name, at, size);
         Look(panel.AddComponent<Image>(), "Images/UI/View/Panel", Color.White, Slate);
-        Caption(panel, title, new Vector2(0, size.Y / 2f - 36), new Vector2(size.X - 40, 44), 30, Gold);
+        Caption(panel, title, new Vector2(0, size.Y / 2f - 42), new Vector2(size.X - 40, 44), 30, Gold);
         return panel;
     }
 
