@@ -104,7 +104,7 @@ public sealed class MaterialShaderTests : IDisposable
     }
 
     /// <summary>Reads the 8-bit RGB PNG a screenshot is.</summary>
-    private static (int Width, byte[] Rgb) ReadPng(string file)
+    internal static (int Width, byte[] Rgb) ReadPng(string file)
     {
         var bytes = File.ReadAllBytes(file);
         int pos = 8, width = 0, height = 0, channels = 3;
