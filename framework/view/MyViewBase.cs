@@ -93,11 +93,15 @@ public class MyViewBase
     }
 
     /// <summary>A copy of the template named <paramref name="assetName"/> from the loaded bundle, or null.</summary>
-    protected SceneObject? _InstantiateFromBundle(string assetName, SceneObject? parent)
+    protected SceneObject? _InstantiateFromBundle(string assetName, string directory, SceneObject? parent)
     {
-        var prototype = mAssetBundle?.LoadAsset<SceneObject>(assetName);
+        var prototype = mAssetBundle == null ? null : LoadFromBundle(mAssetBundle, assetName, directory);
         return prototype == null ? null : Templates.Instantiate(prototype, parent);
     }
+
+    /// <summary>A bundle's template by its name, or by the path the stored resources would give it.</summary>
+    public static SceneObject? LoadFromBundle(AssetBundle bundle, string assetName, string directory) =>
+        bundle.LoadAsset<SceneObject>(assetName) ?? bundle.LoadAsset<SceneObject>(directory + assetName);
 
     /// <summary>A copy of the stored template at <paramref name="path"/>, or null when there is none.</summary>
     protected static SceneObject? _InstantiateFromResources(string path, SceneObject? parent)

@@ -23,7 +23,7 @@ public partial class MyViewManager
             Log.Error(bundleMissingError);
             return createTemplate();
         }
-        var asset = bundle.LoadAsset<SceneObject>(name);
+        var asset = MyViewBase.LoadFromBundle(bundle, name, SPECIAL_DIRECTORY);
         return asset == null ? createTemplate() : Templates.Instantiate(asset, parent);
     }
 

@@ -71,14 +71,23 @@ public partial class MyViewManager
         return popup;
     }
 
-    // A popup whose root could not be made (its template is missing) would sit in the list with nothing on
-    // screen and catch the back key; it is dropped and the caller gets null, as for an unknown id.
+    // A popup whose root could not be made (its template or bundle is missing) would sit in the list with
+    // nothing on screen and take the back key; it is dropped at once, and the caller of the show gets null.
     private static MyViewPopup? _KeepIfMade(List<MyViewPopup?> list, MyViewPopup popup, ref MyViewPopup? current)
     {
-        if (popup.State != EBaseState.Enter || popup.Root != null) return popup;
-        list.Remove(popup);
+        if (popup.State != EBaseState.Idle) return popup;
+        if (list.Count > 0 && list[^1] == null) list.RemoveAt(list.Count - 1);
         if (current == popup) current = null;
         return null;
+    }
+
+    private static bool _DropIfRootless(List<MyViewPopup?> list, int index, MyViewPopup popup, ref MyViewPopup? current)
+    {
+        if (popup.Root != null) return false;
+        popup.State = EBaseState.Idle;
+        if (index < list.Count && list[index] == popup) list[index] = null;
+        if (current == popup) current = null;
+        return true;
     }
 
     public void HideCurrentPopup() => _HideLast(mListPopup);
@@ -121,6 +130,7 @@ public partial class MyViewManager
                     continue;
                 case EBaseState.Init:
                     if (!popup.IsLoaded) popup.OnViewInit();
+                    if (_DropIfRootless(mListPopup, index, popup, ref mCurrentPopup)) return;
                     popup.State = EBaseState.Enter;
                     return;
                 case EBaseState.Enter:
@@ -173,6 +183,7 @@ public partial class MyViewManager
                     continue;
                 case EBaseState.Init:
                     if (!popup.IsLoaded) popup.OnViewInit();
+                    if (_DropIfRootless(mListFloatPopup, index, popup, ref mCurrentFloatPopup)) return;
                     popup.State = EBaseState.Enter;
                     return;
                 case EBaseState.Enter:

@@ -65,7 +65,7 @@ public class MyViewPopup : MyViewBase
                 Log.Error("[MyViewPopup] OnViewInit(): Asset bundle null.");
                 return null;
             }
-            return _InstantiateFromBundle(mBlueprintName, layer);
+            return _InstantiateFromBundle(mBlueprintName, MyViewManager.POPUP_DIRECTORY, layer);
         }
         var path = MyViewManager.POPUP_DIRECTORY + mBlueprintName;
         var root = _InstantiateFromResources(path, layer);

@@ -46,7 +46,7 @@ public class MyViewScene : MyViewBase
             if (IsUseAssetBundle)
             {
                 if (mAssetBundle == null) Log.Error("[MyViewScene] OnViewInit(): Asset bundle null.");
-                else root = _InstantiateFromBundle(mBlueprintName, canvas);
+                else root = _InstantiateFromBundle(mBlueprintName, MyViewManager.SCENE_DIRECTORY, canvas);
             }
             else
             {
