@@ -72,7 +72,8 @@ public sealed class QuickPlay : Component
         }
         if (Controller != null)
         {
-            if (Input.GetKeyDown(Key.Z)) Controller.Boost();
+            // The boost button is there only while the character runs.
+            if (Input.GetKeyDown(Key.Z) && Controller.IsMcLive && Controller.IsMcRunning) Controller.Boost();
             if (Input.GetKeyDown(Key.Space) || Input.PointerDown) PressControl();
         }
         if (_isStatusDirty) _ShowStatus();

@@ -33,6 +33,16 @@ public sealed class QuickPlayTests
     }
 
     [Fact]
+    public void ZBoostsOnlyARunningCharacter()
+    {
+        using var t = new TrackFixture().Start(EGameMode.Endless);
+        t.Host.PressKey(Key.Z);
+        t.Step(2);
+        Assert.Equal(0, t.Controller.McBlockBoostCount);
+        Assert.True(t.Controller.IsMcLive && !t.Controller.IsMcRunning);
+    }
+
+    [Fact]
     public void TheLeftMouseButtonIsTheControlButtonToo()
     {
         using var t = new TrackFixture().Start(EGameMode.Campaign);
