@@ -34,10 +34,15 @@ public sealed class TrackBadInputTests
     [Fact]
     public void MissingCharacterTemplatesAreLoggedAndTheRunGoesOn()
     {
+        // The fixture's table names templates and music that no folder holds.
         var general = GameTableFixture.GeneralLines();
         using var t = new TrackFixture(new() { ["general"] = general }).Start(EGameMode.Endless);
-        Assert.Contains(Log.Errors, e => e.Contains("[MyResourceManager] LoadBlueprint()") && e.Contains("Blueprints/Effects/Body1"));
+        foreach (var name in new[] { "Map1", "Body1", "Hit1", "Trail1" })
+            Assert.Contains("[MyResourceManager] LoadBlueprint(): Could not find file \"Blueprints/Effects/" + name + "\".", Log.Errors);
+        // A sound that is not there plays nothing, and the sound manager reports nothing.
+        Assert.DoesNotContain(Log.Errors, e => e.Contains("music_1"));
         Assert.Null(t.Controller.McFx);
+        Assert.Null(t.Controller.MapFx);
         t.AddAutopilot();
         Assert.True(t.StepUntil(() => t.Play.RunBlocks >= 20));
     }
