@@ -145,7 +145,7 @@ public partial class MyViewManager
                     continue;
                 case EBaseState.Update:
                     popup.OnViewUpdate(deltaTime);
-                    if (mCurrentPopup == popup && popup.State == EBaseState.Update && Input.BackKeyDown) popup.OnViewBackKey();
+                    if (mCurrentPopup == popup && popup.State == EBaseState.Update && IsBackKeyDown) popup.OnViewBackKey();
                     return;
                 case EBaseState.Exit:
                     popup.OnViewExit();

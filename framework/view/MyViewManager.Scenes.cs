@@ -205,7 +205,7 @@ public partial class MyViewManager
                     return;
                 }
                 scene.OnViewUpdate(deltaTime);
-                if (mCurrentPopup == null && Input.BackKeyDown && mCurrentScene == scene) scene.OnViewBackKey();
+                if (mCurrentPopup == null && IsBackKeyDown && mCurrentScene == scene) scene.OnViewBackKey();
                 return;
             case EBaseState.Exit:
                 scene.OnViewExit();

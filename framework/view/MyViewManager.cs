@@ -102,6 +102,27 @@ public partial class MyViewManager : Component
         set => mIsClosePopupByClickingOutside = value;
     }
 
+    /// <summary>The back key went down in this frame and belongs to the screens: while an ad covers the
+    /// screen, its keys are the ad's.</summary>
+    public static bool IsBackKeyDown => Input.BackKeyDown && !_IsAdInFront();
+
+    /// <summary>Enter went down in this frame and belongs to the screens.</summary>
+    public static bool IsSubmitKeyDown => Input.GetKeyDown(Key.Enter) && !_IsAdInFront();
+
+    // An ad that the key closes in this frame still had it: what covered the screen when the frame began counts.
+    private static bool _IsAdInFront() => AdNetwork.IsShowingFullScreenAd || Engine.GetSystem<AdAtFrameStart>() is { WasShowing: true };
+
+    /// <summary>Notes, right after input, whether an ad covers the screen, before anything updates.</summary>
+    private sealed class AdAtFrameStart : IFrameSystem
+    {
+        public bool WasShowing { get; private set; }
+
+        public void OnFrame(FramePhase phase)
+        {
+            if (phase == FramePhase.AfterInput) WasShowing = AdNetwork.IsShowingFullScreenAd;
+        }
+    }
+
     /// <summary>Whether the pointer is over an interface object that takes hits.</summary>
     public bool IsTouchingOnUI => EventSystem.IsPointerOverUI();
 
@@ -111,6 +132,7 @@ public partial class MyViewManager : Component
     {
         // Instances made by the lookup are persistent already; one placed in a world scene must outlive it too.
         if (SceneObject.Parent == null) SceneObject.IsPersistent = true;
+        if (Engine.GetSystem<AdAtFrameStart>() == null) Engine.AddSystem(new AdAtFrameStart());
         _InitConfig();
     }
 

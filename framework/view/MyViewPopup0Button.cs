@@ -49,7 +49,7 @@ public class MyViewPopup0Button : MyViewPopup
     public override void OnViewUpdate(float deltaTime)
     {
         base.OnViewUpdate(deltaTime);
-        if (Input.GetKeyDown(Key.Enter) && MyViewManager.Instance.CurrentPopup == this && mButtonClose is { IsActiveAndEnabled: true } close) close.Click();
+        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && mButtonClose is { IsActiveAndEnabled: true } close) close.Click();
     }
 
     public override void OnViewExit()

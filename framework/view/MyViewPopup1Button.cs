@@ -69,7 +69,7 @@ public class MyViewPopup1Button : MyViewPopup
     public override void OnViewUpdate(float deltaTime)
     {
         base.OnViewUpdate(deltaTime);
-        if (Input.GetKeyDown(Key.Enter) && MyViewManager.Instance.CurrentPopup == this && mButtonMain is { IsActiveAndEnabled: true } main) main.Click();
+        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && mButtonMain is { IsActiveAndEnabled: true } main) main.Click();
     }
 
     public override void OnViewExit()

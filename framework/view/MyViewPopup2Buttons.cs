@@ -78,7 +78,7 @@ public class MyViewPopup2Buttons : MyViewPopup
     public override void OnViewUpdate(float deltaTime)
     {
         base.OnViewUpdate(deltaTime);
-        if (Input.GetKeyDown(Key.Enter) && MyViewManager.Instance.CurrentPopup == this && mButtonRight is { IsActiveAndEnabled: true } main) main.Click();
+        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && mButtonRight is { IsActiveAndEnabled: true } main) main.Click();
     }
 
     public override void OnViewExit()

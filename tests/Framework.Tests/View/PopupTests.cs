@@ -138,6 +138,28 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void WhileAnAdCoversTheScreenEscapeIsTheAdsAndTheOpenPopupStays()
+    {
+        var clock = new ManualAdScheduler();
+        AdNetwork.Scheduler = clock;
+        AdNetwork.Settings = new AdNetworkSettings { LoadDelaySeconds = 0.1, FillRate = 1, InterstitialCloseDelaySeconds = 0 };
+        AdNetwork.Initialize("app");
+        var ad = new AdInterstitial("unit");
+        ad.LoadAd(new AdRequest());
+        clock.Advance(0.2);
+        var popup = Manager.ShowPopup(EPopupID.PausePopup)!;
+        _world.Host.Step(2);
+        ad.Show();
+        _world.Host.Step();
+        _world.Host.PressKey(Key.Escape);
+        _world.Host.DeliverInput();
+        _world.Host.Step(2);
+        Assert.False(AdNetwork.IsShowingFullScreenAd);
+        Assert.Equal(EBaseState.Update, popup.State);
+        Assert.Same(popup, Manager.CurrentPopup);
+    }
+
+    [Fact]
     public void AnUnknownIdIsReportedAndGivesNothing()
     {
         Assert.Null(Manager.ShowPopup(EPopupID.GameOverPopup));
