@@ -170,6 +170,7 @@ public static class Program
         }
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
+        if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
         if (screenshot != null && frames == 0) frames = 30;
         if (firstScene != GameBoot.FIRST_SCENE && !sized) (width, height) = Galleries.WindowSizeOf(firstScene);
         // Until the menus stand in front of it, the game in its window is an endless run to play at once.
@@ -190,7 +191,6 @@ public static class Program
         });
         Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;
         if (headless) return RunHeadless(frames, world, firstScene, selectPlay);
-        if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
         return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks, galleryDrag);
     }
 

@@ -46,6 +46,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Theory]
     [InlineData("ui")]
     [InlineData("ads", "--ads-fill", "1", "--ads-delay", "0.1")]
+    [InlineData("widgets")]
     public void TheInterfaceGalleriesRunWithoutErrors(string gallery, params string[] extra)
     {
         var output = new StringWriter();
@@ -178,6 +179,9 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--ads-fill", "-0.1")]
     [InlineData("--ads-delay", "soon")]
     [InlineData("--ads-delay", "601")]
+    [InlineData("--gallery-drag")]
+    [InlineData("--gallery", "ui", "--gallery-drag")]
+    [InlineData("--headless", "--frames", "5", "--gallery", "widgets", "--gallery-drag")]
     public void BadOptionsExitWithUsageErrors(params string[] args)
     {
         var stderr = Console.Error;
