@@ -175,6 +175,10 @@ public static class Resources
         return true;
     }
 
+    /// <summary>Whether the file at the path failed to read as that kind of asset (and was reported) since the
+    /// cache was last cleared.</summary>
+    internal static bool HasFailed(Type type, string path) => Failed.Contains((path, type));
+
     /// <summary>The file's path relative to the Resources folder, for messages.</summary>
     internal static string Relative(string file) => System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
 

@@ -239,14 +239,19 @@ internal static class TemplateValues
         var filePath = hash >= 0 ? path[..hash] : path;
         if (!Resources.IsSafePath(filePath)) return $"\"{path}\" is not a resource path";
         if (Resources.FileFor(type, filePath) == null) return $"no {type.Name} at \"{filePath}\"";
+        // A file that already failed to read was reported, with the place of its first use; a file used in
+        // many places is not reported again at each of them.
+        var reported = Resources.HasFailed(type, filePath);
         if (hash >= 0)
         {
             var name = path[(hash + 1)..];
-            value = Resources.LoadAll<Sprite>(filePath).FirstOrDefault(s => s.Name == name);
-            return value == null ? $"no sprite \"{name}\" in \"{filePath}\"" : null;
+            var all = Resources.LoadAll<Sprite>(filePath);
+            value = all.FirstOrDefault(s => s.Name == name);
+            if (value != null || (all.Length == 0 && reported)) return null;
+            return $"no sprite \"{name}\" in \"{filePath}\"";
         }
         value = Resources.Load(type, filePath);
-        return value == null ? $"{type.Name} \"{filePath}\" could not be loaded" : null;
+        return value == null && !reported ? $"{type.Name} \"{filePath}\" could not be loaded" : null;
     }
 
     /// <summary>The element type of T[], List&lt;T&gt; and the list interfaces a List&lt;T&gt; satisfies; null otherwise.</summary>

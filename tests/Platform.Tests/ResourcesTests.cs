@@ -35,6 +35,31 @@ public sealed class ResourcesTests : IDisposable
         Assert.NotNull(Resources.Load<Sprite>("Images/Bad"));
     }
 
+    [Fact]
+    public void AnImageThatCannotBeReadIsReportedOnceInAWorldSceneThatUsesItInManyPlaces()
+    {
+        _fx.Write("Images/Bad.png", "not a png at all");
+        _fx.WritePng("Images/Good.png", 4, 4);
+        var renderer = """{"components": [ {"type": "SpriteRenderer", "fields": {"sprite": "Images/Bad"}} ]}""";
+        var image = """{"components": [ {"type": "Image", "fields": {"sprite": "Images/Bad"}} ]}""";
+        _fx.Write("Scenes/Many.json", $$$"""
+            [
+              { "name": "World", "children": [ {{{renderer}}}, {{{renderer}}}, {{{renderer}}}, {"components": [ {"type": "SpriteRenderer", "fields": {"sprite": "Images/Good"}} ]} ] },
+              { "name": "Canvas", "rect": {}, "children": [ {{{image}}}, {{{image}}} ] }
+            ]
+            """);
+        Log.Clear();
+
+        Assert.True(WorldScenes.Load("Many"));
+        Assert.True(WorldScenes.Load("Many"));
+
+        // The file's fault once, and the first place that uses it; not every renderer on every load.
+        Assert.Equal(2, Log.Errors.Count);
+        Assert.Contains("Could not read \"Images/Bad.png\"", Log.Errors[0]);
+        Assert.Contains("/0/children/0/components/0 (SpriteRenderer).sprite: Sprite \"Images/Bad\" could not be loaded", Log.Errors[1]);
+        Assert.NotNull(Engine.Find("World")!.GetChild(3).GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
     private sealed class SpriteHolder : Component
     {
         public Sprite? Sprite;
