@@ -125,3 +125,64 @@ public sealed class ViewBadInputTests
         Assert.Equal(scenes, world.Names.Count(n => n == "MainMenuScene.Enter"));
     }
 }
+
+/// <summary>A core bundle that is configured but not loaded: every overlay is built from its own template.</summary>
+public sealed class ViewCoreBundleTests : IDisposable
+{
+    private readonly ViewWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void EachOverlayReportsTheMissingBundleAndWorksFromItsOwnTemplate()
+    {
+        var manager = _world.Manager;
+        manager.SetAssetBundleForCore(new Uri(Path.Combine(Path.GetTempPath(), "no-such-core-bundle.zip")).AbsoluteUri, 1);
+        _world.Boot();
+        manager.ShowToast("from the built-in toast", EToastDuration.Short);
+        manager.ShowLoadingIndicator(ELoadingIndicatorID.Circle);
+        manager.ShowRunningText("from the built-in band");
+        _world.Host.Step(3);
+        foreach (var (method, what) in new[] { ("_InitSceneFading", "Scene Fading"), ("_InitPopupOverlay", "Popup Overlay"), ("_InitToast", "Toast"), ("_InitLoadingIndicator", "Loading Indicator"), ("_InitRunningText", "Running Text") })
+            Assert.Contains($"[MyViewManager] {method}(): Could not get asset bundle which contains {what}. A template was created instead.", Log.Errors);
+
+        Assert.Equal("from the built-in toast", manager.CurrentToast!.Text!.Value);
+        Assert.True(manager.CurrentToast.Root!.ActiveSelf);
+        Assert.True(manager.CurrentLoadingIndicator!.Root!.FindChild("Circle")!.ActiveSelf);
+        Assert.Equal(MyViewRunningText.EState.Update, manager.CurrentRunningText!.State);
+        Assert.Equal(new Color(0, 0, 0, 0.5f), manager.CurrentPopupOverlay!.Root!.GetComponent<Image>()!.Color);
+        Assert.Equal("", manager.CurrentPopupOverlay.Root.GetComponent<MyClasses.UI.MyViewButton>()!.SFXClick);
+        // The built-in fading still switches scenes.
+        manager.ShowScene(ESceneID.SettingScene);
+        _world.StepUntilShown(ESceneID.SettingScene);
+    }
+}
+
+/// <summary>Layers the world scene already has are kept and put in order.</summary>
+public sealed class ViewLayerTests : IDisposable
+{
+    private readonly ViewWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ExistingLayersAreReorderedAndNoneIsMadeTwiceWithTheHudFirst()
+    {
+        _world.Write("Scenes/ViewSample.json", """
+            [
+              {"name": "Canvas", "rect": {}, "components": [{"type": "Canvas"}, {"type": "CanvasScaler"}]},
+              {"name": "CanvasOnTop", "rect": {}, "components": [{"type": "Canvas"}, {"type": "CanvasScaler"}],
+               "children": [{"name": "LoadingIndicator", "rect": {}}, {"name": "Popups", "rect": {}}, {"name": "HUD", "rect": {}}, {"name": "FloatPopups", "rect": {}}]},
+              {"name": "CanvasSceneFading", "rect": {}, "components": [{"type": "Canvas"}, {"type": "CanvasScaler"}]},
+              {"name": "ViewBooter", "components": [{"type": "MyViewBooter"}]}
+            ]
+            """);
+        _world.Boot();
+        var layers = _world.Manager.CanvasOnTop!.Children.Select(c => c.Name).ToList();
+        Assert.Equal(new[] { "HUD", "Popups", "FloatPopups", "LoadingIndicator" }, layers.Take(4));
+        Assert.Equal(1, layers.Count(n => n == "Popups"));
+        Assert.Equal(-100, _world.Manager.Canvas!.GetComponent<Canvas>()!.SortingOrder);
+        Assert.Equal(100, _world.Manager.CanvasOnTop.GetComponent<Canvas>()!.SortingOrder);
+        Assert.Empty(Log.Errors);
+    }
+}
