@@ -62,6 +62,7 @@ public sealed class PopupTests : IDisposable
         Assert.False(b.Root.ActiveSelf);
         Assert.True(a.Root.ActiveSelf);
         Assert.Equal(EBaseState.Update, a.State);
+        Assert.Same(a, Manager.CurrentPopup);
     }
 
     [Fact]

@@ -151,6 +151,21 @@ public sealed class SceneSwitchTests : IDisposable
     }
 
     [Fact]
+    public void ASceneAskedForAgainDuringItsFadeOutIsEnteredAfresh()
+    {
+        _world.Boot();
+        Manager.ShowScene(ESceneID.SettingScene);
+        _world.Host.Step(5);
+        Manager.ShowScene(ESceneID.MainMenuScene);
+        _world.Host.Step(90);
+        Assert.Equal(ESceneID.MainMenuScene, Manager.CurrentScene!.ID);
+        Assert.Equal(EBaseState.Update, Manager.CurrentScene.State);
+        Assert.True(Manager.CurrentScene.Root!.ActiveSelf);
+        Assert.Equal(2, _world.Names.Count(n => n == "MainMenuScene.Enter"));
+        Assert.DoesNotContain("SettingScene.Enter", _world.Names);
+    }
+
+    [Fact]
     public void ASceneThatHidesTheHudHidesItAtItsEntryAndTheNextOneShowsItAgain()
     {
         _world.Boot();
