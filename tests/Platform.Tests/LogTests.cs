@@ -4,11 +4,13 @@ namespace Platform.Tests;
 
 public sealed class LogTests
 {
+    private static HeadlessHost FreshWorld() => new(new HostOptions { InMemorySettings = true });
+
     [Fact]
     public void EntriesReachTheHistoryAndTheLogFile()
     {
         var file = Path.Combine(Path.GetTempPath(), "ld-log-" + Guid.NewGuid().ToString("N"), "lattice-dash.log");
-        Log.Clear();
+        using var world = FreshWorld();
         Log.OpenFile(file);
         try
         {
@@ -31,6 +33,7 @@ public sealed class LogTests
     [Fact]
     public void ErrorsReachStandardErrorAndInfoDoesNot()
     {
+        using var world = FreshWorld();
         var saved = Console.Error;
         var captured = new StringWriter();
         Console.SetError(captured);
@@ -50,6 +53,7 @@ public sealed class LogTests
     [Fact]
     public void AnOversizedLogFileIsKeptAsOldAndANewOneBegun()
     {
+        using var world = FreshWorld();
         var dir = Path.Combine(Path.GetTempPath(), "ld-log-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "lattice-dash.log");
@@ -70,7 +74,7 @@ public sealed class LogTests
     [Fact]
     public void AnUnopenableLogFileLeavesTheLogWorking()
     {
-        Log.Clear();
+        using var world = FreshWorld();
         Log.OpenFile("/proc/definitely/not/here.log");
         Log.Error("still logged");
         Assert.Contains("still logged", Log.Errors);
@@ -86,7 +90,7 @@ public sealed class LogTests
         File.WriteAllText(outside, "not a log");
         var file = Path.Combine(dir, "lattice-dash.log");
         File.CreateSymbolicLink(file, outside);
-        Log.Clear();
+        using var world = FreshWorld();
         Log.OpenFile(file);
         Log.Error("fresh");
         Log.CloseFile();
@@ -105,7 +109,7 @@ public sealed class LogTests
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "lattice-dash.log");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) mkfifo.WaitForExit();
-        Log.Clear();
+        using var world = FreshWorld();
         // A wait on the pipe would end here as a timeout instead of hanging the run.
         await Task.Run(() => Log.OpenFile(file)).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Contains("not a regular file", Assert.Single(Log.Errors));
@@ -116,7 +120,7 @@ public sealed class LogTests
     [Fact]
     public void AFileThatCannotBeOpenedCountsAsAnError()
     {
-        Log.Clear();
+        using var world = FreshWorld();
         Log.OpenFile("/proc/lattice-dash.log");
         Assert.Contains("/proc/lattice-dash.log", Assert.Single(Log.Errors));
         Log.CloseFile();
@@ -133,7 +137,7 @@ public sealed class LogTests
     [InlineData(4, false, null, "AUDIO: Failed to initialize playback device")]
     public void TheWindowLibrarysNotesAreDebugEntriesAndItsWarningsWarnings(int raylibLevel, bool debug, LogLevel? expected, string message = "TEXTURE: a line")
     {
-        Log.Clear();
+        using var world = FreshWorld();
         Log.DebugEnabled = debug;
         try { RaylibLog.Forward(raylibLevel, message); }
         finally { Log.DebugEnabled = false; }

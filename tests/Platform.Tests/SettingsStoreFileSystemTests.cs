@@ -27,16 +27,17 @@ public sealed partial class SettingsStoreFileSystemTests : IDisposable
     private readonly string _dir;
     private readonly FaultyFiles _files = new();
     private readonly List<string> _lockedByMode = new();
+    private readonly HeadlessHost _world = new(new HostOptions { InMemorySettings = true });
 
     public SettingsStoreFileSystemTests()
     {
         _dir = Path.Combine(_root, "data");
         Directory.CreateDirectory(_dir);
-        Log.Clear();
     }
 
     public void Dispose()
     {
+        _world.Dispose();
         Heal();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

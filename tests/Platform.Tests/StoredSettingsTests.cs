@@ -7,10 +7,11 @@ public sealed class StoredSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ld-settings-" + Guid.NewGuid().ToString("N"));
 
-    public StoredSettingsTests() => Log.Clear();
+    private readonly HeadlessHost _world = new(new HostOptions { InMemorySettings = true });
 
     public void Dispose()
     {
+        _world.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
