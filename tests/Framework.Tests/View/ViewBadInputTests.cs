@@ -166,6 +166,18 @@ public sealed class ViewLayerTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
+    public void AWorldWithoutAHudGetsNoHudLayer()
+    {
+        _world.Write("Settings/View/MyViewConfigWorldScenes.json", """
+            {"ListWorldScene": [{"ID": "MainWorldScene", "SceneName": "ViewSample", "ListScene": [
+              {"ID": "MainMenuScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene1"}]}]}
+            """);
+        _world.Boot();
+        Assert.Equal(new[] { "Popups", "FloatPopups", "LoadingIndicator" }, _world.Manager.CanvasOnTop!.Children.Select(c => c.Name).Take(3));
+        Assert.Null(_world.Manager.CanvasOnTopHUD);
+    }
+
+    [Fact]
     public void ExistingLayersAreReorderedAndNoneIsMadeTwiceWithTheHudFirst()
     {
         _world.Write("Scenes/ViewSample.json", """
