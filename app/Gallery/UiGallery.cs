@@ -1,5 +1,6 @@
 using System.Numerics;
 using LatticeDash.Platform;
+using static LatticeDash.App.GalleryParts;
 using MyClasses;
 
 namespace LatticeDash.App;
@@ -193,26 +194,5 @@ public sealed class UiGallery : Component
         if (_interstitial.State == AdState.Showing || !AdNetwork.RewardedVideo.IsLoaded()) return;
         _videoShown = true;
         AdNetwork.RewardedVideo.Show();
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, ui: true);
-        o.SetParent(parent);
-        var rt = o.RectTransform!;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return o;
-    }
-
-    private static Text Caption(SceneObject parent, string value, Vector2 position, Vector2 size, int fontSize, Color color)
-    {
-        var text = Box(parent, "Text", position, size).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using LatticeDash.Platform;
+using static LatticeDash.App.GalleryParts;
 using MyClasses.UI;
 
 namespace LatticeDash.App;
@@ -390,26 +391,5 @@ public sealed class WidgetGallery : Component
             image.Color = tint;
         }
         else image.Color = plain ?? tint;
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, ui: true);
-        o.SetParent(parent);
-        var rt = o.RectTransform!;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return o;
-    }
-
-    private static Text Caption(SceneObject parent, string value, Vector2 position, Vector2 size, int fontSize, Color color)
-    {
-        var text = Box(parent, "Text", position, size).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
     }
 }
