@@ -27,7 +27,7 @@ public static class Program
                                   RES "all" writes every sound under Sounds/ into the folder FILE
           --play endless|campaign:N   start a run at once: space or click runs and turns, Z boosts, Escape quits
           --autopilot [B]         with --play: the autopilot plays (for B blocks, then lets go; 0 or none: always)
-          --map N, --mc N         with --play: play on map N (1 to 7) as character N (1 to 8)
+          --map N, --mc N         with --play: play on map N (1 to 7) as character N (1 to 8), this run only
           --headless --autoplay endless|campaign:N --seed S [--blocks B] [--frames F]
                                   the autopilot plays headless; one JSON report on stdout
           --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
@@ -202,8 +202,9 @@ public static class Program
             Console.Error.WriteLine($"lattice-dash: --play: {problem}");
             return false;
         }
-        if (mapId > 0) DataManager.Instance.MapId = mapId;
-        if (mcId > 0) DataManager.Instance.McId = mcId;
+        // For these runs only: the player's stored choice, and what they have bought, stay as they are.
+        if (mapId > 0) DataManager.Instance.RunMapId = mapId;
+        if (mcId > 0) DataManager.Instance.RunMcId = mcId;
         SharedRandom.Seed(seed ?? Environment.TickCount64);
         return true;
     }

@@ -146,9 +146,9 @@ public sealed partial class GameController : Component
             data.GetCampaignConfig(out _cameraSize, out _diamondGoldRate, out _blockGoldRate, out _mcMoveSpeed, out _mcBoostSpeed, out _mcBoostCost, out _mcBoostBlock,
                 out _isBlockDisappear, out _blockTypes, out _);
         }
-        _mapConfig = data.Maps[data.MapId - 1];
+        _mapConfig = data.RunMap;
         _blockColor = _ReadBlockColor(_mapConfig);
-        _mcConfig = data.Mc;
+        _mcConfig = data.RunMc;
         _PlayMapMusic(_mapConfig);
     }
 

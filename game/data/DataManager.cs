@@ -92,6 +92,19 @@ public sealed partial class DataManager : MySingleton<DataManager>
     /// <summary>The selected character.</summary>
     public Mc Mc => _mcs[McId - 1];
 
+    /// <summary>A character for this session's runs in place of the stored choice (a quick play from the
+    /// command line may pick one not yet bought); null for the stored choice; never stored.</summary>
+    public int? RunMcId { get; set; }
+
+    /// <summary>A map for this session's runs in place of the stored choice; null for the stored choice; never stored.</summary>
+    public int? RunMapId { get; set; }
+
+    /// <summary>The character the next run plays: <see cref="RunMcId"/> when it names one, else the stored choice.</summary>
+    public Mc RunMc => _mcs[(RunMcId is { } id && id is >= 1 and <= MC_COUNT ? id : McId) - 1];
+
+    /// <summary>The map the next run plays on: <see cref="RunMapId"/> when it names one, else the stored choice.</summary>
+    public Map RunMap => _maps[(RunMapId is { } id && id is >= 1 and <= MAP_COUNT ? id : MapId) - 1];
+
     /// <summary>The mode of the next or current run; never stored.</summary>
     public EGameMode GameMode { get; set; } = EGameMode.Campaign;
 

@@ -82,6 +82,20 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void QuickPlayMapAndCharacterLeaveTheStoredChoiceAlone()
+    {
+        var stdout = Console.Out;
+        Console.SetOut(new StringWriter());
+        try { Assert.Equal(0, Program.Main(["--headless", "--play", "endless", "--map", "3", "--mc", "2", "--frames", "1", "--data-dir", _dir])); }
+        finally { Console.SetOut(stdout); }
+        Log.CloseFile();
+
+        var store = new FileSettingsStore(_dir);
+        Assert.False(store.HasKey("map"));
+        Assert.False(store.HasKey("mc"));
+    }
+
+    [Fact]
     public void AStoreErrorAtStartReachesTheLogFile()
     {
         Directory.CreateDirectory(_dir);

@@ -19,6 +19,22 @@ public sealed class RunSimulationTests
     private static string Straight(int blocks) => string.Join(",", Enumerable.Repeat("20", blocks));
 
     [Fact]
+    public void ARunOnlyMapAndCharacterArePlayedWithoutTouchingTheStoredChoice()
+    {
+        using var t = new TrackFixture();
+        var data = DataManager.Instance;
+        data.RunMapId = 3;
+        data.RunMcId = 2;
+        t.Start(EGameMode.Endless);
+
+        Assert.StartsWith(data.Maps[2].Blueprint, t.Controller.MapFx!.Name);
+        Assert.StartsWith(data.Mcs[1].Blueprint, t.Controller.McFx!.Name);
+        Assert.Equal((1, 1), (data.MapId, data.McId));
+        Assert.False(StoredSettings.HasKey("map"));
+        Assert.False(data.IsMapBought(3));
+    }
+
+    [Fact]
     public void EndlessSpeedGrowsWithTheBlocksReachedUpToTheCap()
     {
         using var t = new TrackFixture().Start(EGameMode.Endless);
