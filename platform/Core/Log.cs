@@ -86,7 +86,7 @@ public static class Log
                 problem = e.Message;
             }
         }
-        if (problem != null) Error($"[Log] OpenFile(): Could not open \"{path}\": {problem}. The log goes to the terminal only.");
+        if (problem != null) Error($"[Log] OpenFile(): Could not open \"{path}\": {problem.TrimEnd('.')}. The log goes to the terminal only.");
         if (replacedLink != null) Warning($"[Log] OpenFile(): \"{path}\" was a link to \"{replacedLink}\"; a new log file took its place.");
     }
 

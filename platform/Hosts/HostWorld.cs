@@ -20,16 +20,25 @@ internal sealed class HostWorld
 
         DataDirectory = options.DataDirectory ?? Directory.CreateTempSubdirectory("lattice-dash-data-").FullName;
         _deleteData = options.DataDirectory == null && !options.KeepDataDirectory;
-        if (options.OpenData != null)
+        try
         {
-            options.OpenData(DataDirectory);
+            if (options.OpenData != null)
+            {
+                options.OpenData(DataDirectory);
+            }
+            else
+            {
+                Platform.DataDirectory.Path = DataDirectory;
+                StoredSettings.Store = options.InMemorySettings ? new MemorySettingsStore() : new FileSettingsStore(DataDirectory);
+            }
+            options.Prepare?.Invoke();
         }
-        else
+        catch
         {
-            Platform.DataDirectory.Path = DataDirectory;
-            StoredSettings.Store = options.InMemorySettings ? new MemorySettingsStore() : new FileSettingsStore(DataDirectory);
+            // A host that never came to be leaves no temporary folder behind either.
+            DeleteData();
+            throw;
         }
-        options.Prepare?.Invoke();
     }
 
     /// <summary>Takes the world for <paramref name="owner"/>, resets it and installs what the options ask for.</summary>
@@ -51,11 +60,16 @@ internal sealed class HostWorld
     public void Close()
     {
         WorldState.Release(_owner);
+        DeleteData();
+    }
+
+    private void DeleteData()
+    {
         if (!_deleteData) return;
         try { Directory.Delete(DataDirectory, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[HostWorld] Close(): The temporary data directory \"{DataDirectory}\" could not be deleted: {e.Message}");
+            Log.Warning($"[HostWorld] DeleteData(): The temporary data directory \"{DataDirectory}\" could not be deleted: {e.Message}");
         }
     }
 }

@@ -155,6 +155,29 @@ public sealed class HeadlessHostWorldTests
         Assert.Equal(1, QualitySettings.Level);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHostWhoseSetUpFailsLeavesNoTemporaryFolderAndGivesTheWorldBack(bool inOpenData)
+    {
+        string? folder = null;
+        void Fail(string f)
+        {
+            folder = f;
+            File.WriteAllText(Path.Combine(f, "lattice-dash.log"), "opened");
+            throw new IOException("set-up failed");
+        }
+        var options = inOpenData
+            ? new HostOptions { OpenData = Fail }
+            : new HostOptions { Prepare = () => Fail(DataDirectory.Path!) };
+
+        Assert.Equal("set-up failed", Assert.Throws<IOException>(() => new HeadlessHost(options)).Message);
+
+        Assert.NotNull(folder);
+        Assert.False(Directory.Exists(folder));
+        Assert.Null(WorldState.Owner);
+    }
+
     [Fact]
     public void PingsReachTheHostsFakeAndNothingElse()
     {

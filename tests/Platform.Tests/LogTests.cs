@@ -122,7 +122,9 @@ public sealed class LogTests
     {
         using var world = FreshWorld();
         Log.OpenFile("/proc/lattice-dash.log");
-        Assert.Contains("/proc/lattice-dash.log", Assert.Single(Log.Errors));
+        var error = Assert.Single(Log.Errors);
+        Assert.Contains("/proc/lattice-dash.log", error);
+        Assert.DoesNotContain("..", error);
         Log.CloseFile();
     }
 
