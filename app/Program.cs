@@ -21,7 +21,7 @@ public static class Program
                                   view-dialog, view-fade and view-loading open a dialog and a toast,
                                   a switch, or the loading indicator and a running text
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
-          --bench render          the renderer against a plain Raylib loop in the window (500 and 2000 sprites)
+          --bench render          the renderer against plain drawing calls in the window (500 and 2000 sprites)
           --bench synth           how long each music score takes to synthesise, on one thread and on every core
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
                                   RES "all" writes every sound under Sounds/ into the folder FILE

@@ -11,7 +11,7 @@ namespace LatticeDash.Platform;
 /// </summary>
 internal static class RaylibLog
 {
-    private const string PREFIX = "[Raylib] ";
+    internal const string PREFIX = "[Raylib] ";
     // Warnings that mark nothing wrong (accented capitals reach above a font's nominal size in every font), or
     // that the game reports once in its own words (a machine without a sound device).
     private static readonly string[] NotesNamedWarnings = ["size is bigger than expected font size", "AUDIO: Failed to initialize playback device"];

@@ -153,7 +153,7 @@ public sealed class LogTests
         {
             using var window = new WindowHost(200, 200, options: new HostOptions { InMemorySettings = true, Prepare = () => Log.DebugEnabled = debug });
             window.Run(3);
-            var notes = Log.Entries.Count(e => e.Message.StartsWith("[Raylib]", StringComparison.Ordinal) && e.Level < LogLevel.Warning);
+            var notes = Log.Entries.Count(e => e.Message.StartsWith(RaylibLog.PREFIX, StringComparison.Ordinal) && e.Level < LogLevel.Warning);
             if (debug) Assert.True(notes > 10, $"only {notes} notes with debug entries on");
             else Assert.Equal(0, notes);
         }
