@@ -32,32 +32,13 @@ public sealed class MyCameraFollow2D : Component
         if (mTarget == null || mTarget.SceneObject.IsDestroyed) return;
         var current = Transform.Position;
         var goal = mTarget.Position;
-        var x = Smooth(current.X, goal.X, ref mVelocity.X, mSmoothTimeX, deltaTime);
-        var y = Smooth(current.Y, goal.Y, ref mVelocity.Y, mSmoothTimeY, deltaTime);
+        var x = Damping.SmoothDamp(current.X, goal.X, ref mVelocity.X, mSmoothTimeX, deltaTime);
+        var y = Damping.SmoothDamp(current.Y, goal.Y, ref mVelocity.Y, mSmoothTimeY, deltaTime);
         if (mIsBound)
         {
             x = Math.Clamp(x, mMinPosition.X, mMaxPosition.X);
             y = Math.Clamp(y, mMinPosition.Y, mMaxPosition.Y);
         }
         Transform.Position = new Vector3(x, y, current.Z);
-    }
-
-    /// <summary>Critically damped smoothing without a speed limit; it never passes the goal.</summary>
-    public static float Smooth(float current, float goal, ref float velocity, float smoothTime, float deltaTime)
-    {
-        var t = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / t;
-        var x = omega * deltaTime;
-        var k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var d = current - goal;
-        var temp = (velocity + omega * d) * deltaTime;
-        velocity = (velocity - omega * temp) * k;
-        var result = goal + (d + temp) * k;
-        if (goal > current == result > goal)
-        {
-            result = goal;
-            velocity = 0f;
-        }
-        return result;
     }
 }

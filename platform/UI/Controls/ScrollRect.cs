@@ -165,7 +165,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 if (Movement == ScrollMovement.Elastic && offset[axis] != 0f)
                 {
                     var speed = velocity[axis];
-                    position[axis] = SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, MathF.Max(1e-3f, Elasticity), dt);
+                    position[axis] = Damping.SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, MathF.Max(1e-3f, Elasticity), dt);
                     if (MathF.Abs(speed) < 1f) speed = 0f;
                     velocity[axis] = speed;
                 }
@@ -264,22 +264,4 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(1f, viewSize) + 1f)) * MathF.Max(1f, viewSize) * MathF.Sign(overStretching);
-
-    // A critically damped spring towards target that arrives in about smoothTime.
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            velocity = (output - target) / dt;
-        }
-        return output;
-    }
 }
