@@ -28,25 +28,19 @@ public static class Ink
         StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
     };
 
-    public static SKPaint Linear(SKPoint from, SKPoint to, params SKColor[] colors) => new()
-    {
-        IsAntialias = true, Style = SKPaintStyle.Fill,
-        Shader = SKShader.CreateLinearGradient(from, to, colors, null, SKShaderTileMode.Clamp),
-    };
+    public static SKPaint Linear(SKPoint from, SKPoint to, params SKColor[] colors) => Linear(from, to, colors, null);
 
-    public static SKPaint Linear(SKPoint from, SKPoint to, SKColor[] colors, float[] stops) => new()
+    /// <summary>Null <paramref name="stops"/> spread the colours evenly.</summary>
+    public static SKPaint Linear(SKPoint from, SKPoint to, SKColor[] colors, float[]? stops) => new()
     {
         IsAntialias = true, Style = SKPaintStyle.Fill,
         Shader = SKShader.CreateLinearGradient(from, to, colors, stops, SKShaderTileMode.Clamp),
     };
 
-    public static SKPaint Radial(SKPoint centre, float radius, params SKColor[] colors) => new()
-    {
-        IsAntialias = true, Style = SKPaintStyle.Fill,
-        Shader = SKShader.CreateRadialGradient(centre, radius, colors, null, SKShaderTileMode.Clamp),
-    };
+    public static SKPaint Radial(SKPoint centre, float radius, params SKColor[] colors) => Radial(centre, radius, colors, null);
 
-    public static SKPaint Radial(SKPoint centre, float radius, SKColor[] colors, float[] stops) => new()
+    /// <summary>Null <paramref name="stops"/> spread the colours evenly.</summary>
+    public static SKPaint Radial(SKPoint centre, float radius, SKColor[] colors, float[]? stops) => new()
     {
         IsAntialias = true, Style = SKPaintStyle.Fill,
         Shader = SKShader.CreateRadialGradient(centre, radius, colors, stops, SKShaderTileMode.Clamp),
