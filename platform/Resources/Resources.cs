@@ -285,10 +285,11 @@ public static class Resources
         Failed.Clear();
     }
 
-    // A fresh world looks for the Resources folder again and has no listeners.
+    // A fresh world looks for the Resources folder again, has nothing mounted and has no listeners.
     internal static void ResetState()
     {
         _root = null;
+        MountedFolders.Clear();
         ClearCache();
         AssetsReleased = null;
     }

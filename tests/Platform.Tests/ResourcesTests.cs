@@ -113,6 +113,26 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void AMountedFolderServesItsAssetsForOneWorldOnly()
+    {
+        var extra = Directory.CreateTempSubdirectory("lattice-mounted-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(extra, "note.txt"), "mounted");
+            Resources.Mount(extra);
+            Assert.Equal("mounted", Resources.Load<TextAsset>("note")!.Text);
+
+            Host.Dispose();
+            using var next = new HeadlessHost(options: new HostOptions { ResourcesRoot = _fx.Root });
+            Assert.False(Resources.Exists<TextAsset>("note"));
+        }
+        finally
+        {
+            Directory.Delete(extra, recursive: true);
+        }
+    }
+
+    [Fact]
     public void LoadsAreCachedByPathAndKindUntilTheRootChanges()
     {
         _fx.Write("Configs/a.txt", "one");

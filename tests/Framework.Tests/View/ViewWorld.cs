@@ -31,7 +31,6 @@ public sealed class ViewWorld : IDisposable
         """;
 
     private readonly string _root = Directory.CreateTempSubdirectory("lattice-view-").FullName;
-    private readonly string _shipped;
 
     public HeadlessHost Host { get; }
     public List<string> Calls { get; } = new();
@@ -39,7 +38,7 @@ public sealed class ViewWorld : IDisposable
     public ViewWorld(string? worldScenes = DEFAULT_SCENES, string? popups = DEFAULT_POPUPS, bool withShipped = true)
     {
         Host = new HeadlessHost();
-        var shipped = _shipped = Resources.Root;
+        var shipped = Resources.Root;
         Directory.CreateDirectory(Path.Combine(_root, "Settings", "View"));
         Directory.CreateDirectory(Path.Combine(_root, "Blueprints", "View", "Popups"));
         if (worldScenes != null) Write("Settings/View/MyViewConfigWorldScenes.json", worldScenes);
@@ -84,8 +83,6 @@ public sealed class ViewWorld : IDisposable
 
     public void Dispose()
     {
-        // Mounted folders outlive the world, so the shipped one must not stay behind for later tests.
-        Resources.Unmount(_shipped);
         Host.Dispose();
         Directory.Delete(_root, recursive: true);
     }
