@@ -122,12 +122,12 @@ public sealed class AdvertisingManagerTests : IDisposable
         AdNetwork.Scheduler = new AdWorkerScheduler();
         AdNetwork.Settings = AdNetwork.Settings with { LoadDelaySeconds = 0.05, RewardedVideoSeconds = 0.2, RewardedLingerSeconds = 0.05 };
         var main = Environment.CurrentManagedThreadId;
-        var threads = new List<int>();
-        AdvertisingManager.OnVideoAdsReward = () => threads.Add(Environment.CurrentManagedThreadId);
-        AdvertisingManager.OnVideoAdsClose = () => threads.Add(Environment.CurrentManagedThreadId);
+        var seen = new List<(string, int)>();
+        AdvertisingManager.OnVideoAdsReward = () => seen.Add(("reward", Environment.CurrentManagedThreadId));
+        AdvertisingManager.OnVideoAdsClose = () => seen.Add(("close", Environment.CurrentManagedThreadId));
         AdvertisingManager.ShowRewardedVideo();
-        Assert.True(_host.StepUntil(() => { Thread.Sleep(2); return threads.Count == 2; }, 1000));
-        Assert.Equal([main, main], threads);
+        Assert.True(_host.StepUntil(() => { Thread.Sleep(2); return seen.Count == 2; }, 1000));
+        Assert.Equal([("reward", main), ("close", main)], seen);
         // The next video loads on the network's thread too.
         Assert.True(_host.StepUntil(() => { Thread.Sleep(2); return AdvertisingManager.rewardBasedVideo!.IsLoaded(); }, 1000));
     }

@@ -134,6 +134,31 @@ public sealed class MyViewReusableListViewTests : IDisposable
         Assert.Equal(7, scroll.Content.SceneObject.ChildCount);
     }
 
+    [Fact]
+    public void PulledPastItsLastLineTheListKeepsItsLastItemsAndSpringsBackToTheEnd()
+    {
+        var cell = new Vector2(400, 100);
+        var (list, scroll) = MakeList(new Vector2(400, 450), false, cell, Vector2.Zero, 1);
+        list.Reload(10_000);
+        scroll.VerticalNormalizedPosition = 0f;
+        _world.Host.Step();
+        var end = 10_000 * 100f - 450f;
+        // A float a million units out is exact to a sixteenth.
+        Assert.InRange(scroll.Content!.AnchoredPosition.Y, end - 0.5f, end + 0.5f);
+
+        _world.Drag(new Vector2(270, 300), new Vector2(270, 600), steps: 4, release: false);
+        _world.Host.Step();
+        Assert.True(scroll.Content.AnchoredPosition.Y > end + 50, $"the content should follow past its end, it is at {scroll.Content.AnchoredPosition}");
+        AssertViewCovered(list, scroll, cell, Vector2.Zero, 1, 10_000);
+        Assert.Contains(Active(list), i => i.Index == 9_999);
+
+        _world.Host.PointerUp();
+        _world.Host.StepSeconds(2);
+        Assert.InRange(scroll.Content.AnchoredPosition.Y, end - 0.5f, end + 0.5f);
+        AssertViewCovered(list, scroll, cell, Vector2.Zero, 1, 10_000);
+        Assert.Equal(7, scroll.Content.SceneObject.ChildCount);
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 1)]
