@@ -32,6 +32,19 @@ public sealed class ViewBadInputTests
     }
 
     [Fact]
+    public void AToastTemplateWithoutAnyTextIsReportedAndNotShown()
+    {
+        using var world = new ViewWorld();
+        world.Write("Blueprints/View/Specials/Toast.json", """{"name": "Toast", "rect": {"sizeDelta": [400, 100]}, "components": [{"type": "Image"}]}""");
+        world.Boot();
+        world.Manager.ShowToast("no text to put it in", EToastDuration.Short);
+        world.Host.Step(3);
+        Assert.Equal(new[] { "[MyViewToast] Show(): Could not find Text component." }, Log.Errors);
+        Assert.False(world.Manager.CurrentToast!.IsShowing);
+        Assert.False(world.Manager.CurrentToast.Root!.ActiveSelf);
+    }
+
+    [Fact]
     public void AHudWithoutATemplateStopsTheReadingThere()
     {
         using var world = new ViewWorld(Scenes(GOOD, """ "HUDScriptName": "MyViewSampleHUD", """));
