@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using LatticeDash.Platform;
 
 namespace Platform.Tests.Rendering;
@@ -81,8 +79,8 @@ public sealed class MaterialShaderTests : IDisposable
             Assert.True(window.SaveScreenshot(shot));
             Assert.Empty(Log.Errors);
         }
-        var (width, pixels) = ReadPng(shot);
-        (int R, int G, int B) At(int x, int yFromTop) => (pixels[(yFromTop * width + x) * 3], pixels[(yFromTop * width + x) * 3 + 1], pixels[(yFromTop * width + x) * 3 + 2]);
+        var png = PngImage.Read(shot);
+        (int R, int G, int B) At(int x, int yFromTop) => png.At(x, yFromTop);
 
         // Each square spans 80 px around its centre at 50 + 100 i, 5 px to a texel; its black quarter starts 20 px
         // right of the centre.
@@ -101,57 +99,5 @@ public sealed class MaterialShaderTests : IDisposable
             var masked = At(460, row);
             Assert.True(masked.R < 5 && masked.B > 200, $"the mask let {masked} through");
         }
-    }
-
-    /// <summary>Reads the 8-bit RGB PNG a screenshot is.</summary>
-    internal static (int Width, byte[] Rgb) ReadPng(string file)
-    {
-        var bytes = File.ReadAllBytes(file);
-        int pos = 8, width = 0, height = 0, channels = 3;
-        using var idat = new MemoryStream();
-        while (pos < bytes.Length)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
-            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
-            var data = bytes.AsSpan(pos + 8, length);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                channels = data[9] == 6 ? 4 : 3;
-            }
-            else if (type == "IDAT") idat.Write(data);
-            pos += 12 + length;
-        }
-        idat.Position = 0;
-        using var inflated = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(inflated);
-        var raw = inflated.ToArray();
-        int stride = width * channels;
-        var image = new byte[height * stride];
-        for (int y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            for (int x = 0; x < stride; x++)
-            {
-                int a = x >= channels ? image[y * stride + x - channels] : 0;
-                int b = y > 0 ? image[(y - 1) * stride + x] : 0;
-                int c = x >= channels && y > 0 ? image[(y - 1) * stride + x - channels] : 0;
-                int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                int predictor = filter switch
-                {
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
-                    _ => 0,
-                };
-                image[y * stride + x] = (byte)(raw[y * (stride + 1) + 1 + x] + predictor);
-            }
-        }
-        if (channels == 3) return (width, image);
-        var rgb = new byte[width * height * 3];
-        for (int i = 0; i < width * height; i++) Array.Copy(image, i * 4, rgb, i * 3, 3);
-        return (width, rgb);
     }
 }

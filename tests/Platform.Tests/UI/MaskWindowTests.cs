@@ -42,8 +42,8 @@ public sealed class MaskWindowTests : IDisposable
             window.Run(3);
             Assert.True(window.SaveScreenshot(shot));
         }
-        var (width, pixels) = MaterialShaderTests.ReadPng(shot);
-        (int R, int G, int B) At(int x, int yFromTop) => (pixels[(yFromTop * width + x) * 3], pixels[(yFromTop * width + x) * 3 + 1], pixels[(yFromTop * width + x) * 3 + 2]);
+        var png = PngImage.Read(shot);
+        (int R, int G, int B) At(int x, int yFromTop) => png.At(x, yFromTop);
         Assert.Equal((255, 255, 255), At(100, 100));
         Assert.Equal((255, 255, 255), At(52, 52));
         Assert.Equal((0, 0, 255), At(45, 100));
