@@ -36,6 +36,7 @@ public sealed class AdOverlay : Component
     private Action? _onClosed;
     private Action? _onFinished;
     private Text? _countdown;
+    private long _shownSeconds = -1;
     private Image? _progress;
     private Button? _close;
 
@@ -153,7 +154,7 @@ public sealed class AdOverlay : Component
         if (_kind == Kind.Interstitial)
         {
             var left = _closeAfter - _elapsed;
-            if (left > 0) SetCountdown($"You can close this in {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}");
+            if (left > 0) ShowSecondsLeft("You can close this in ", left, "");
             else
             {
                 SetCountdown("");
@@ -168,13 +169,23 @@ public sealed class AdOverlay : Component
             SetCountdown("Reward earned!");
             _onFinished?.Invoke();
         }
-        else if (!_rewarded) SetCountdown($"Reward in {Math.Ceiling(_duration - _elapsed).ToString(CultureInfo.InvariantCulture)} s");
+        else if (!_rewarded) ShowSecondsLeft("Reward in ", _duration - _elapsed, " s");
         if (_rewarded && _elapsed + 1e-9 >= _duration + _linger) Close();
     }
 
     private void SetCountdown(string text)
     {
+        _shownSeconds = -1;
         if (_countdown != null) _countdown.Value = text;
+    }
+
+    // The countdown's text is made when its whole second changes, not every frame.
+    private void ShowSecondsLeft(string before, double left, string after)
+    {
+        var seconds = (long)Math.Ceiling(left);
+        if (seconds == _shownSeconds) return;
+        SetCountdown(before + seconds.ToString(CultureInfo.InvariantCulture) + after);
+        _shownSeconds = seconds;
     }
 
     /// <summary>Takes the ad off the screen (the close button, Escape, or a finished video).</summary>
