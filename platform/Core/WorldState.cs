@@ -36,7 +36,7 @@ public static class WorldState
         Register(typeof(Physics2D), Physics2D.ResetState);
         Register(typeof(SharedRandom), () => SharedRandom.Seed(0));
         Register(typeof(QualitySettings), () => QualitySettings.Level = QualitySettings.DEFAULT_LEVEL);
-        Register(typeof(Vibration), Vibration.Reset);
+        Register(typeof(Vibration), Vibration.ResetState);
         Register(typeof(Audio), () => Audio.Backend = new NullAudioBackend());
         Register(typeof(AssetBundle), AssetBundle.UnloadAll);
         Register(typeof(AssetBundleLoader), () =>

@@ -13,7 +13,7 @@ public static class Vibration
 
     private static double _startedAt = double.NegativeInfinity;
 
-    /// <summary>Vibrations asked for since the process began.</summary>
+    /// <summary>Vibrations asked for since the world began.</summary>
     public static int Count { get; private set; }
 
     /// <summary>Raised on each vibration, for hosts that have a real motor to drive.</summary>
@@ -28,6 +28,14 @@ public static class Vibration
 
     /// <summary>Ends a shake at once; the world's reset calls it, since the clock it measures by starts again.</summary>
     public static void Reset() => _startedAt = double.NegativeInfinity;
+
+    // A new world starts uncounted, and a motor the last host drove is not driven by this one.
+    internal static void ResetState()
+    {
+        Reset();
+        Count = 0;
+        Vibrated = null;
+    }
 
     /// <summary>True while the shake of the last vibration lasts.</summary>
     public static bool IsShaking => Time.RealTime - _startedAt < DURATION_SECONDS;

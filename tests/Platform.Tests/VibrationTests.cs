@@ -30,4 +30,19 @@ public sealed class VibrationTests : IDisposable
         Assert.False(Vibration.IsShaking);
         Assert.Equal(System.Numerics.Vector2.Zero, Vibration.Offset);
     }
+
+    [Fact]
+    public void ANewWorldStartsUncountedAndDrivesNoMotorTheLastHostListenedFor()
+    {
+        var heard = 0;
+        Vibration.Vibrated += () => heard++;
+        Vibration.Vibrate();
+        Assert.Equal((1, 1), (Vibration.Count, heard));
+
+        _host.Dispose();
+        using var next = new HeadlessHost();
+        Assert.Equal(0, Vibration.Count);
+        Vibration.Vibrate();
+        Assert.Equal(1, heard);
+    }
 }
