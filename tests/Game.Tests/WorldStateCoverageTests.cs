@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Text;
 using LatticeDash.App;
@@ -51,6 +52,111 @@ public sealed class WorldStateCoverageTests
         }
         Assert.True(missing.Length == 0,
             "These statics are on no reset list; register a reset with WorldState.Register (the framework's in MyWorldResets):\n" + missing);
+    }
+
+    // Fields of classes on the list that their reset leaves alone on purpose.
+    private static readonly HashSet<string> KeptAcrossWorlds =
+    [
+        // The asset kinds the code teaches the store once, and the counter of them.
+        "LatticeDash.Platform.Resources.Loaders",
+        "LatticeDash.Platform.Resources.<KindsVersion>k__BackingField",
+        // One lock per cache folder, shared with a download a closed world may still be finishing.
+        "LatticeDash.Platform.AssetBundleLoader.FolderGates",
+        // Read only while the display it answers for is remembered, which the reset forgets.
+        "LatticeDash.Platform.X11Display._opens",
+        // A sequence that only moves on: components are compared by their distance in it.
+        "LatticeDash.Platform.Engine._registrations",
+        // Scratch buffers emptied before each use, and two folding tables built once.
+        "MyClasses.MyUtilities.mStringBuilerConvert",
+        "MyClasses.MyUtilities.mStringBuilderInput",
+        "MyClasses.MyUtilities.mStringBuilderMacroKey",
+        "MyClasses.MyUtilities.mVietnameseFolding",
+        "MyClasses.MyUtilities.mLatinFolding",
+    ];
+
+    /// <summary>A class on the list can still forget one of its statics in its reset (a list of mounted folders
+    /// did): every field that holds state must be reached by the reset, or by what the reset calls in its class.</summary>
+    [Fact]
+    public void EveryStateFieldOfAClassOnTheListIsReachedByItsReset()
+    {
+        foreach (var type in GameAssemblies.SelectMany(a => a.GetTypes()))
+            if (!IsCompilerMade(type) && type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Any(HoldsState))
+                RunStaticConstructor(type);
+        var resets = (IList)typeof(WorldState).GetField("Resets", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!;
+        var missing = new StringBuilder();
+        foreach (var entry in resets)
+        {
+            var (owner, reset) = ((Type, Action))entry;
+            foreach (var field in FieldsLeftAlone(owner, reset))
+                if (!KeptAcrossWorlds.Contains($"{owner.FullName}.{field}")) missing.AppendLine($"{owner.FullName}.{field}");
+        }
+        Assert.True(missing.Length == 0, "The world's reset never reaches these statics; reset them too, or say why they are the same in every world:\n" + missing);
+    }
+
+    [Fact]
+    public void TheFieldScanNamesWhatAResetNeverReaches()
+    {
+        Assert.Equal(["Forgotten"], FieldsLeftAlone(typeof(HalfReset), HalfReset.ResetState));
+    }
+
+    private static class HalfReset
+    {
+        private static int _count;
+        private static readonly List<string> Names = new();
+        private static readonly List<string> Forgotten = new();
+        internal static void ResetState()
+        {
+            _count = 0;
+            Clear();
+        }
+        private static void Clear() => Names.Clear();
+        public static int Use()
+        {
+            Names.Add("a");
+            Forgotten.Add("b");
+            return ++_count;
+        }
+    }
+
+    // The state fields of the owner that no code reached from the reset reads or writes, following calls into
+    // the owner's own methods and compiler-made helpers (lambdas).
+    private static List<string> FieldsLeftAlone(Type owner, Action reset)
+    {
+        var reached = new HashSet<FieldInfo>();
+        Walk(reset.Method, owner, reached, new HashSet<MethodBase>());
+        var fields = owner.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+        // A reset that is a method of the field's own object (a list's Clear) reaches that field.
+        if (reset.Target != null) reached.UnionWith(fields.Where(f => ReferenceEquals(f.GetValue(null), reset.Target)));
+        return fields.Where(f => HoldsState(f) && !reached.Contains(f)).Select(f => f.Name).ToList();
+    }
+
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+
+    private static void Walk(MethodBase method, Type owner, HashSet<FieldInfo> reached, HashSet<MethodBase> seen)
+    {
+        if (!seen.Add(method) || method.GetMethodBody()?.GetILAsByteArray() is not { } il) return;
+        var generics = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+        for (int i = 0; i < il.Length;)
+        {
+            short value = il[i] == 0xFE ? unchecked((short)(0xFE00 | il[i + 1])) : il[i];
+            var op = OpCodesByValue[value];
+            i += op.Size;
+            if (op.OperandType == OperandType.InlineField && method.Module.ResolveField(BitConverter.ToInt32(il, i), generics, null) is { } field)
+                reached.Add(field);
+            else if (op.OperandType == OperandType.InlineMethod && method.Module.ResolveMethod(BitConverter.ToInt32(il, i), generics, null) is { DeclaringType: { } type } callee
+                && (type == owner || type.DeclaringType == owner || IsCompilerMade(type)))
+                Walk(callee, owner, reached, seen);
+            i += op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                _ => 4,
+            };
+        }
     }
 
     [Fact]
