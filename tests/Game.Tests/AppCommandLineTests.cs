@@ -82,6 +82,27 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void TheReadmesOptionTableListsEveryOptionOfTheHelpAndNoOther()
+    {
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Program.Main(["--help"])); }
+        finally { Console.SetOut(stdout); }
+
+        var readme = File.ReadAllLines(Path.Combine(SourceTree.Root, "README.md"));
+        var table = readme.SkipWhile(l => l != "## Command line").TakeWhile(l => !l.StartsWith("`--bench` reports", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| `--", StringComparison.Ordinal)).Select(l => l.Split(" | ")[0]);
+        var inReadme = Options(string.Join(" ", table));
+        var inHelp = Options(output.ToString());
+        Assert.True(inHelp.Count > 20, string.Join(" ", inHelp));
+        Assert.Equal(inHelp, inReadme);
+
+        static SortedSet<string> Options(string text) =>
+            new(System.Text.RegularExpressions.Regex.Matches(text, "--[a-z][a-z-]*").Select(m => m.Value), StringComparer.Ordinal);
+    }
+
+    [Fact]
     public void QuickPlayMapAndCharacterLeaveTheStoredChoiceAlone()
     {
         var stdout = Console.Out;

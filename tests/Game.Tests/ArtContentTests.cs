@@ -17,13 +17,7 @@ public class ArtContentTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static string ImagesFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "LatticeDash.slnx")))
-                return Path.Combine(dir.FullName, "app", "Resources", "Images");
-        throw new DirectoryNotFoundException("The source tree is not above the test's folder.");
-    }
+    private static string ImagesFolder() => Path.Combine(SourceTree.Resources, "Images");
 
     public static TheoryData<string> Pieces() => new(ArtCatalog.All.Select(p => p.Path));
 

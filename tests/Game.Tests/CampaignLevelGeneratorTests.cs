@@ -5,15 +5,7 @@ namespace Game.Tests;
 
 public class CampaignLevelGeneratorTests
 {
-    private static string CommittedTablePath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "LatticeDash.slnx")))
-                return Path.Combine(dir.FullName, "app", "Resources", "Settings", "Game", "campaign_level.csv");
-        }
-        throw new DirectoryNotFoundException("The source tree is not above the test's folder.");
-    }
+    private static string CommittedTablePath() => Path.Combine(SourceTree.Resources, "Settings", "Game", "campaign_level.csv");
 
     [Fact]
     public void Generator_ReproducesTheCommittedTable_ByteForByte()

@@ -12,7 +12,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class TrackFixture : IDisposable
 {
-    private static readonly string ShippedRoot = FindShippedRoot();
+    private static readonly string ShippedRoot = SourceTree.Resources;
 
     public string Root { get; }
     public HeadlessHost Host { get; }
@@ -144,15 +144,5 @@ public sealed class TrackFixture : IDisposable
         Host.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static string FindShippedRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "app", "Resources");
-            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "LatticeDash.slnx"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("app/Resources above the test folder");
     }
 }
