@@ -383,21 +383,13 @@ public sealed partial class GameController : Component
     /// <summary>Hexadecimal colour text without the "#": RGB, RGBA, RRGGBB or RRGGBBAA.</summary>
     public static bool TryParseColor(string? text, out Color color)
     {
-        color = Color.White;
-        if (text == null) return false;
-        var s = text.Trim();
-        if (s.Length is not (3 or 4 or 6 or 8)) return false;
-        foreach (var ch in s)
-            if (!Uri.IsHexDigit(ch)) return false;
-        if (s.Length <= 4)
+        var s = text?.Trim() ?? "";
+        if (s.Contains('#')) s = "";
+        // The short forms double each digit.
+        else if (s.Length is 3 or 4) s = string.Create(s.Length * 2, s, (doubled, digits) =>
         {
-            var doubled = new char[s.Length * 2];
-            for (int i = 0; i < s.Length; i++) doubled[2 * i] = doubled[2 * i + 1] = s[i];
-            s = new string(doubled);
-        }
-        var value = Convert.ToUInt32(s, 16);
-        if (s.Length == 6) value = (value << 8) | 0xFF;
-        color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
-        return true;
+            for (int i = 0; i < doubled.Length; i++) doubled[i] = digits[i / 2];
+        });
+        return Color.TryParseHex(s, out color);
     }
 }
