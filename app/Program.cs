@@ -190,7 +190,7 @@ public static class Program
             },
         });
         Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;
-        if (headless) return RunHeadless(frames, world, firstScene, selectPlay);
+        if (headless) return RunHeadless(frames, world, firstScene, selectPlay, autopilotBlocks);
         return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks, galleryDrag);
     }
 
@@ -267,28 +267,31 @@ public static class Program
         StoredSettings.Store = new FileSettingsStore(path);
     }
 
-    private static void BootQuickPlay(WindowHost window, int autopilotBlocks)
+    // The quick-play run, with the autopilot at the control when asked for (a negative count: not at all).
+    private static QuickPlay? BootQuickPlay(int autopilotBlocks)
     {
         var play = GameWorld.BootQuickPlay(withHud: true);
-        if (play == null) return;
-        play.OnQuit = window.RequestClose;
-        if (autopilotBlocks < 0) return;
+        if (play == null || autopilotBlocks < 0) return play;
         var keys = new ScriptedKeys(Engine.InputSource);
         Engine.InputSource = keys;
         var pilot = play.SceneObject.AddComponent<Autopilot>();
         pilot.Controller = play.Controller;
         pilot.StopAfterBlocks = autopilotBlocks;
         pilot.PressControl = () => keys.Press(Key.Space);
+        return play;
     }
 
-    private static int RunHeadless(long frames, HostOptions world, string firstScene, Func<bool>? selectPlay)
+    private static int RunHeadless(long frames, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks)
     {
         using var host = new HeadlessHost(options: world);
-        if (selectPlay != null && !selectPlay()) return 2;
-        GameBoot.Start(firstScene);
+        QuickPlay? play = null;
+        if (selectPlay == null) GameBoot.Start(firstScene);
+        else if (selectPlay()) play = BootQuickPlay(autopilotBlocks);
+        else return 2;
         var backend = host.Backend;
         for (long f = 0; f < frames; f++) host.Step();
-        Console.WriteLine($"{{\"frames\":{backend.Frames},\"meshes_last_frame\":{backend.MeshesLastFrame},\"glyphs_last_frame\":{backend.GlyphsLastFrame},\"errors\":{Log.Errors.Count}}}");
+        var run = play == null ? "" : $",\"blocks\":{play.TotalBlocks},\"deaths\":{play.Deaths}";
+        Console.WriteLine($"{{\"frames\":{backend.Frames},\"meshes_last_frame\":{backend.MeshesLastFrame},\"glyphs_last_frame\":{backend.GlyphsLastFrame},\"errors\":{Log.Errors.Count}{run}}}");
         return 0;
     }
 
@@ -316,8 +319,8 @@ public static class Program
                 GameBoot.Start(firstScene);
                 if (galleryDrag) Engine.InputSource = new GalleryDragScript(Engine.InputSource);
             }
-            else if (selectPlay()) BootQuickPlay(window, autopilotBlocks);
-            else return 2;
+            else if (!selectPlay()) return 2;
+            else if (BootQuickPlay(autopilotBlocks) is { } play) play.OnQuit = window.RequestClose;
             window.Run(frames);
             if (screenshot == null) return 0;
             if (!ScreenCapture.Capture(Path.GetFullPath(screenshot))) return 1;

@@ -103,6 +103,21 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void HeadlessPlayRunsTheQuickPlayAndReportsItsBlocks()
+    {
+        var output = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Program.Main(["--headless", "--play", "endless", "--autopilot", "--seed", "1", "--frames", "900", "--data-dir", _dir])); }
+        finally { Console.SetOut(stdout); }
+
+        var blocks = System.Text.RegularExpressions.Regex.Match(output.ToString(), "\"blocks\":(\\d+)");
+        Assert.True(blocks.Success, output.ToString());
+        Assert.True(int.Parse(blocks.Groups[1].Value) > 10, output.ToString());
+        Assert.Contains("\"errors\":0", output.ToString());
+    }
+
+    [Fact]
     public void QuickPlayMapAndCharacterLeaveTheStoredChoiceAlone()
     {
         var stdout = Console.Out;
