@@ -18,8 +18,6 @@ public sealed class Autoplay : IDisposable
     public const int WARM_UP_FRAMES = 600;
 
     private readonly HeadlessHost _host;
-    private readonly ScriptedKeys _keys;
-    private readonly Action _pressSpace;
 
     public QuickPlay Play { get; }
     public Autopilot Pilot { get; }
@@ -31,15 +29,12 @@ public sealed class Autoplay : IDisposable
     public long Frames { get; private set; }
     public long PhysicsSteps { get; private set; }
 
-    private Autoplay(HeadlessHost host, ScriptedKeys keys, QuickPlay play, Autopilot pilot, GameController controller)
+    private Autoplay(HeadlessHost host, QuickPlay play, Autopilot pilot, GameController controller)
     {
         _host = host;
-        _keys = keys;
-        _pressSpace = () => _keys.Press(Key.Space);
         Play = play;
         Pilot = pilot;
         Controller = controller;
-        Pilot.PressControl = _pressSpace;
         Controller.OnBranchChosen = (branch, band) => Branches[(int)branch.Type, band]++;
     }
 
@@ -73,9 +68,7 @@ public sealed class Autoplay : IDisposable
             host.Dispose();
             return null;
         }
-        var pilot = play.SceneObject.AddComponent<Autopilot>();
-        pilot.Controller = play.Controller;
-        return new Autoplay(host, keys, play, pilot, play.Controller);
+        return new Autoplay(host, play, play.AddAutopilot(keys), play.Controller);
     }
 
     /// <summary>Runs frames until <paramref name="stop"/> holds or <paramref name="maxFrames"/> have run;

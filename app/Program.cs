@@ -274,10 +274,7 @@ public static class Program
         if (play == null || autopilotBlocks < 0) return play;
         var keys = new ScriptedKeys(Engine.InputSource);
         Engine.InputSource = keys;
-        var pilot = play.SceneObject.AddComponent<Autopilot>();
-        pilot.Controller = play.Controller;
-        pilot.StopAfterBlocks = autopilotBlocks;
-        pilot.PressControl = () => keys.Press(Key.Space);
+        play.AddAutopilot(keys).StopAfterBlocks = autopilotBlocks;
         return play;
     }
 

@@ -51,6 +51,15 @@ public sealed class QuickPlay : Component
         Reload();
     }
 
+    /// <summary>Puts the autopilot at the control: it presses space through <paramref name="keys"/>, as a player would.</summary>
+    public Autopilot AddAutopilot(ScriptedKeys keys)
+    {
+        var pilot = SceneObject.AddComponent<Autopilot>();
+        pilot.Controller = Controller;
+        pilot.PressControl = () => keys.Press(Key.Space);
+        return pilot;
+    }
+
     /// <summary>Lays a fresh run and waits for the first press.</summary>
     public void Reload()
     {

@@ -75,13 +75,7 @@ public sealed class TrackFixture : IDisposable
     }
 
     /// <summary>Adds the autopilot, pressing through the scripted keys.</summary>
-    public Autopilot AddAutopilot()
-    {
-        var pilot = Play.SceneObject.AddComponent<Autopilot>();
-        pilot.Controller = Controller;
-        pilot.PressControl = () => Keys.Press(Key.Space);
-        return pilot;
-    }
+    public Autopilot AddAutopilot() => Play.AddAutopilot(Keys);
 
     public void Step(int frames = 1) => Host.Step(frames);
 
