@@ -61,11 +61,13 @@ public static class AdNetwork
         }
         set
         {
+            IAdScheduler? old;
             lock (Gate)
             {
-                if (_scheduler is IDisposable old && !ReferenceEquals(old, value)) old.Dispose();
+                old = _scheduler;
                 _scheduler = value;
             }
+            if (old is IDisposable d && !ReferenceEquals(old, value)) d.Dispose();
         }
     }
 
@@ -135,9 +137,13 @@ public static class AdNetwork
 
     internal static void ResetState()
     {
+        // Stopped first and outside the lock, while still in place: the work its thread is finishing may ask for
+        // the scheduler, and must get this stopped one rather than start a new one in the next world.
+        IAdScheduler? old;
+        lock (Gate) old = _scheduler;
+        if (old is IDisposable d) d.Dispose();
         lock (Gate)
         {
-            if (_scheduler is IDisposable d) d.Dispose();
             _scheduler = null;
             _settings = null;
             _random = System.Random.Shared.NextDouble;

@@ -60,6 +60,8 @@ public sealed class AdWorkerScheduler : IAdScheduler, IDisposable
         }
     }
 
+    /// <summary>Stops the thread and waits for the work it is running, so nothing of this network reaches the
+    /// handlers of a world made after it (unless that work hangs for more than a second).</summary>
     public void Dispose()
     {
         lock (_queue)
@@ -68,5 +70,6 @@ public sealed class AdWorkerScheduler : IAdScheduler, IDisposable
             _queue.Clear();
             Monitor.PulseAll(_queue);
         }
+        if (Environment.CurrentManagedThreadId != _thread.ManagedThreadId) _thread.Join(TimeSpan.FromSeconds(1));
     }
 }

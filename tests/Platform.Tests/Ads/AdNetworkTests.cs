@@ -246,6 +246,27 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void WorkTheThreadIsRunningEndsBeforeItsDisposalReturns()
+    {
+        var worker = new AdWorkerScheduler();
+        using var started = new ManualResetEventSlim();
+        var finished = false;
+        var late = false;
+        worker.Schedule(0, () =>
+        {
+            started.Set();
+            Thread.Sleep(150);
+            Volatile.Write(ref finished, true);
+        });
+        worker.Schedule(0, () => Volatile.Write(ref late, true));
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        worker.Dispose();
+        Assert.True(Volatile.Read(ref finished));
+        Thread.Sleep(50);
+        Assert.False(Volatile.Read(ref late));
+    }
+
+    [Fact]
     public void SettingsComeFromTheFileAndTheCommandLineWins()
     {
         _host.Dispose();
