@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using LatticeDash.Platform;
 
 namespace LatticeDash;
@@ -24,7 +25,13 @@ public static class AdvertisingManager
     private static readonly ConcurrentQueue<Action> _mainThreadWork = new();
     private static bool _isIdsRead;
 
-    static AdvertisingManager() => WorldState.Register(typeof(AdvertisingManager), ResetState);
+    static AdvertisingManager()
+    {
+        // The network's reset goes first: it waits for the work its thread is running, so nothing that work
+        // hands over can land in the queue after this class has emptied it.
+        RuntimeHelpers.RunClassConstructor(typeof(AdNetwork).TypeHandle);
+        WorldState.Register(typeof(AdvertisingManager), ResetState);
+    }
 
     internal static void ResetState()
     {
