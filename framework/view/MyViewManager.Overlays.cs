@@ -33,25 +33,32 @@ public partial class MyViewManager
         if (root.Parent != parent || !root.InWorld) root.SetParent(parent);
     }
 
-    private static void _MissingSpecial(string method, string name) =>
-        Log.Error("[MyViewManager] " + method + "(): Could not find file \"" + SPECIAL_DIRECTORY + name + "\".");
+    // An overlay's root: the one already under its parent, or one made from its template, named after it,
+    // hidden when asked and placed there. Null, reported (with what follows from it, when given), when there
+    // is no template to make it from.
+    private SceneObject? _FindOrMakeSpecial(string name, SceneObject? parent, Func<SceneObject> createTemplate, string method, string title, bool isHidden, string consequence = "")
+    {
+        var root = MyUtilities.FindObjectInFirstLayer(parent, name);
+        root ??= _InstantiateSpecial(name, parent, createTemplate,
+            "[MyViewManager] " + method + "(): Could not get asset bundle which contains " + title + ". A template was created instead.");
+        if (root == null)
+        {
+            Log.Error("[MyViewManager] " + method + "(): Could not find file \"" + SPECIAL_DIRECTORY + name + "\"." + consequence);
+            return null;
+        }
+        root.Name = name;
+        if (isHidden) root.SetActive(false);
+        _Place(root, parent);
+        return root;
+    }
 
     public void _InitSceneFading()
     {
         if (mCurrentSceneFading?.Root != null) return;
-        var fading = new MyViewSceneFading();
-        var parent = CanvasSceneFading;
-        var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewSceneFading.BLUEPRINT_NAME);
-        root ??= _InstantiateSpecial(MyViewSceneFading.BLUEPRINT_NAME, parent, MyViewSceneFading.CreateTemplate,
-            "[MyViewManager] _InitSceneFading(): Could not get asset bundle which contains Scene Fading. A template was created instead.");
-        if (root == null)
-        {
-            _MissingSpecial(nameof(_InitSceneFading), MyViewSceneFading.BLUEPRINT_NAME);
-            return;
-        }
-        root.Name = MyViewSceneFading.BLUEPRINT_NAME;
-        _Place(root, parent);
-        fading.Root = root;
+        var root = _FindOrMakeSpecial(MyViewSceneFading.BLUEPRINT_NAME, CanvasSceneFading, MyViewSceneFading.CreateTemplate,
+            nameof(_InitSceneFading), "Scene Fading", isHidden: false);
+        if (root == null) return;
+        var fading = new MyViewSceneFading { Root = root };
         mCurrentSceneFading = fading;
         fading.TurnOnFading();
     }
@@ -59,39 +66,18 @@ public partial class MyViewManager
     public void _InitLoadingIndicator()
     {
         if (mCurrentLoadingIndicator?.Root != null) return;
-        var indicator = new MyViewLoadingIndicator();
-        var parent = CanvasOnTopLoadingIndicator;
-        var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewLoadingIndicator.BLUEPRINT_NAME);
-        root ??= _InstantiateSpecial(MyViewLoadingIndicator.BLUEPRINT_NAME, parent, MyViewLoadingIndicator.CreateTemplate,
-            "[MyViewManager] _InitLoadingIndicator(): Could not get asset bundle which contains Loading Indicator. A template was created instead.");
-        if (root == null)
-        {
-            _MissingSpecial(nameof(_InitLoadingIndicator), MyViewLoadingIndicator.BLUEPRINT_NAME);
-            return;
-        }
-        root.Name = MyViewLoadingIndicator.BLUEPRINT_NAME;
-        root.SetActive(false);
-        _Place(root, parent);
-        indicator.Root = root;
-        mCurrentLoadingIndicator = indicator;
+        var root = _FindOrMakeSpecial(MyViewLoadingIndicator.BLUEPRINT_NAME, CanvasOnTopLoadingIndicator, MyViewLoadingIndicator.CreateTemplate,
+            nameof(_InitLoadingIndicator), "Loading Indicator", isHidden: true);
+        if (root == null) return;
+        mCurrentLoadingIndicator = new MyViewLoadingIndicator { Root = root };
     }
 
     public void _InitToast()
     {
         if (mCurrentToast?.Root == null)
         {
-            var parent = CanvasOnTop;
-            var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewToast.BLUEPRINT_NAME);
-            root ??= _InstantiateSpecial(MyViewToast.BLUEPRINT_NAME, parent, MyViewToast.CreateTemplate,
-                "[MyViewManager] _InitToast(): Could not get asset bundle which contains Toast. A template was created instead.");
-            if (root == null)
-            {
-                _MissingSpecial(nameof(_InitToast), MyViewToast.BLUEPRINT_NAME);
-                return;
-            }
-            root.Name = MyViewToast.BLUEPRINT_NAME;
-            root.SetActive(false);
-            _Place(root, parent);
+            var root = _FindOrMakeSpecial(MyViewToast.BLUEPRINT_NAME, CanvasOnTop, MyViewToast.CreateTemplate, nameof(_InitToast), "Toast", isHidden: true);
+            if (root == null) return;
             mCurrentToast = new MyViewToast { Root = root };
         }
         mCurrentToast.Root!.SetAsLastSibling();
@@ -101,18 +87,8 @@ public partial class MyViewManager
     {
         if (mCurrentRunningText?.Root == null)
         {
-            var parent = CanvasOnTop;
-            var root = MyUtilities.FindObjectInFirstLayer(parent, MyViewRunningText.BLUEPRINT_NAME);
-            root ??= _InstantiateSpecial(MyViewRunningText.BLUEPRINT_NAME, parent, MyViewRunningText.CreateTemplate,
-                "[MyViewManager] _InitRunningText(): Could not get asset bundle which contains Running Text. A template was created instead.");
-            if (root == null)
-            {
-                _MissingSpecial(nameof(_InitRunningText), MyViewRunningText.BLUEPRINT_NAME);
-                return;
-            }
-            root.Name = MyViewRunningText.BLUEPRINT_NAME;
-            root.SetActive(false);
-            _Place(root, parent);
+            var root = _FindOrMakeSpecial(MyViewRunningText.BLUEPRINT_NAME, CanvasOnTop, MyViewRunningText.CreateTemplate, nameof(_InitRunningText), "Running Text", isHidden: true);
+            if (root == null) return;
             mCurrentRunningText = new MyViewRunningText { Root = root };
         }
         mCurrentRunningText.Root!.SetAsLastSibling();

@@ -226,21 +226,10 @@ public partial class MyViewManager
     public void _InitPopupOverlay()
     {
         if (mCurrentPopupOverlay?.Root != null) return;
-        var overlay = new MyViewPopupOverlay();
-        var layer = CanvasOnTopPopup;
-        var root = MyUtilities.FindObjectInFirstLayer(layer, MyViewPopupOverlay.BLUEPRINT_NAME);
-        root ??= _InstantiateSpecial(MyViewPopupOverlay.BLUEPRINT_NAME, layer, MyViewPopupOverlay.CreateTemplate,
-            "[MyViewManager] _InitPopupOverlay(): Could not get asset bundle which contains Popup Overlay. A template was created instead.");
-        if (root == null)
-        {
-            Log.Error("[MyViewManager] _InitPopupOverlay(): Could not find file \"" + SPECIAL_DIRECTORY + MyViewPopupOverlay.BLUEPRINT_NAME + "\". Popups are shown without the darkening overlay.");
-            return;
-        }
-        root.Name = MyViewPopupOverlay.BLUEPRINT_NAME;
-        root.SetActive(false);
-        _Place(root, layer);
-        overlay.Root = root;
-        mCurrentPopupOverlay = overlay;
+        var root = _FindOrMakeSpecial(MyViewPopupOverlay.BLUEPRINT_NAME, CanvasOnTopPopup, MyViewPopupOverlay.CreateTemplate,
+            nameof(_InitPopupOverlay), "Popup Overlay", isHidden: true, " Popups are shown without the darkening overlay.");
+        if (root == null) return;
+        mCurrentPopupOverlay = new MyViewPopupOverlay { Root = root };
     }
 
     /// <summary>Places the overlay beneath the newest open popup (or the loading indicator) now and again next frame.</summary>
