@@ -32,6 +32,34 @@ public sealed class ViewBadInputTests
     }
 
     [Fact]
+    public void OverlaysWithoutTemplatesAreReportedAndLeftOut()
+    {
+        using var world = new ViewWorld(withShipped: false);
+        Assert.True(WorldScenes.Load(ViewWorld.WORLD));
+        world.Host.Step(3);
+        var manager = world.Manager;
+        manager.ShowToast("nowhere to show it", EToastDuration.Short);
+        manager.ShowLoadingIndicator(ELoadingIndicatorID.Circle);
+        manager.ShowRunningText("nowhere to run");
+        manager.ShowPopup(EPopupID.Dialog1ButtonPopup);
+        world.Host.Step(3);
+
+        foreach (var (method, name, consequence) in new[]
+        {
+            ("_InitSceneFading", "SceneFading", ""), ("_InitToast", "Toast", ""), ("_InitLoadingIndicator", "LoadingIndicator", ""),
+            ("_InitRunningText", "RunningText", ""), ("_InitPopupOverlay", "PopupOverlay", " Popups are shown without the darkening overlay."),
+        })
+        {
+            var expected = $"[MyViewManager] {method}(): Could not find file \"Blueprints/View/Specials/{name}\".{consequence}";
+            Assert.Single(Log.Errors, e => e == expected);
+        }
+        Assert.Null(manager.CurrentToast);
+        Assert.Null(manager.CurrentLoadingIndicator);
+        Assert.Null(manager.CurrentRunningText);
+        Assert.Null(manager.CurrentPopupOverlay);
+    }
+
+    [Fact]
     public void AToastTemplateWithoutAnyTextIsReportedAndNotShown()
     {
         using var world = new ViewWorld();
