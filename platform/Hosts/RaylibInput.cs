@@ -7,21 +7,25 @@ namespace LatticeDash.Platform;
 /// y-up screen pixels. A press and release that both fell between two frames still counts as a press.</summary>
 internal sealed class RaylibInput : IInputSource
 {
-    private static readonly (Key Key, Rl.KeyboardKey Raylib)[] Keys =
+    // The keypad's Enter is the same key to a player as the main one.
+    private static readonly (Key Key, Rl.KeyboardKey Raylib, Rl.KeyboardKey Alternative)[] Keys =
     [
-        (Key.Space, Rl.KeyboardKey.Space), (Key.Z, Rl.KeyboardKey.Z), (Key.Escape, Rl.KeyboardKey.Escape),
-        (Key.F11, Rl.KeyboardKey.F11), (Key.Enter, Rl.KeyboardKey.Enter), (Key.Backspace, Rl.KeyboardKey.Backspace),
-        (Key.Tab, Rl.KeyboardKey.Tab), (Key.Left, Rl.KeyboardKey.Left), (Key.Right, Rl.KeyboardKey.Right),
-        (Key.Up, Rl.KeyboardKey.Up), (Key.Down, Rl.KeyboardKey.Down), (Key.P, Rl.KeyboardKey.P),
-        (Key.R, Rl.KeyboardKey.R), (Key.M, Rl.KeyboardKey.M),
+        (Key.Space, Rl.KeyboardKey.Space, Rl.KeyboardKey.Null), (Key.Z, Rl.KeyboardKey.Z, Rl.KeyboardKey.Null),
+        (Key.Escape, Rl.KeyboardKey.Escape, Rl.KeyboardKey.Null), (Key.F11, Rl.KeyboardKey.F11, Rl.KeyboardKey.Null),
+        (Key.Enter, Rl.KeyboardKey.Enter, Rl.KeyboardKey.KpEnter), (Key.Backspace, Rl.KeyboardKey.Backspace, Rl.KeyboardKey.Null),
+        (Key.Tab, Rl.KeyboardKey.Tab, Rl.KeyboardKey.Null), (Key.Left, Rl.KeyboardKey.Left, Rl.KeyboardKey.Null),
+        (Key.Right, Rl.KeyboardKey.Right, Rl.KeyboardKey.Null), (Key.Up, Rl.KeyboardKey.Up, Rl.KeyboardKey.Null),
+        (Key.Down, Rl.KeyboardKey.Down, Rl.KeyboardKey.Null), (Key.P, Rl.KeyboardKey.P, Rl.KeyboardKey.Null),
+        (Key.R, Rl.KeyboardKey.R, Rl.KeyboardKey.Null), (Key.M, Rl.KeyboardKey.M, Rl.KeyboardKey.Null),
     ];
 
     public void Poll(InputState state)
     {
-        foreach (var (key, raylib) in Keys)
+        foreach (var (key, raylib, alternative) in Keys)
         {
-            var down = Rl.Raylib.IsKeyDown(raylib);
-            if (!down && Rl.Raylib.IsKeyPressed(raylib)) state.SetKey(key, true);
+            var down = Rl.Raylib.IsKeyDown(raylib) || (alternative != Rl.KeyboardKey.Null && Rl.Raylib.IsKeyDown(alternative));
+            var pressed = Rl.Raylib.IsKeyPressed(raylib) || (alternative != Rl.KeyboardKey.Null && Rl.Raylib.IsKeyPressed(alternative));
+            if (!down && pressed) state.SetKey(key, true);
             state.SetKey(key, down);
         }
 
