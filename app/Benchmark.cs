@@ -43,10 +43,7 @@ public static class Benchmark
             }
             host.Step(2000); // warm-up: starts, JIT tiers, list growth
 
-            const int allocationFrames = 20000;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(allocationFrames);
-            bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocationFrames;
+            bytesPerFrame = AllocatedPerFrame(host, 20000);
 
             // Best of a few timed runs, so a busy neighbour does not decide the figure.
             for (int run = 0; run < 5; run++)
@@ -126,6 +123,20 @@ public static class Benchmark
 #else
     internal const string Configuration = "Release";
 #endif
+
+    /// <summary>Bytes this thread allocates per frame over the next <paramref name="frames"/> frames.</summary>
+    internal static double AllocatedPerFrame(HeadlessHost host, int frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+
+    /// <summary>Destroys every object of the world; the host, its clock and its systems stay for the next figure.</summary>
+    internal static void EmptyWorld()
+    {
+        foreach (var root in Engine.RootObjects.ToArray()) root.DestroyImmediate();
+    }
 
     private static void Append(StringBuilder json, string key, double value) =>
         json.Append('"').Append(key).Append("\":").Append(value.ToString(CultureInfo.InvariantCulture)).Append(',');

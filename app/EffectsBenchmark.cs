@@ -28,7 +28,7 @@ public static class EffectsBenchmark
 
     public static double BytesPerFrame(HeadlessHost host)
     {
-        foreach (var root in Engine.RootObjects.ToArray()) root.DestroyImmediate();
+        Benchmark.EmptyWorld();
         var backend = new NullRenderBackend();
         Engine.Renderer = new SceneRenderer(backend);
         new SceneObject("Camera").AddComponent<Camera>().OrthographicSize = 6f;
@@ -48,13 +48,11 @@ public static class EffectsBenchmark
         for (int i = 0; i < Trails; i++) Moving("Trail" + i, i + Emitters).AddComponent<TrailRenderer>();
 
         host.Step(WarmUpFrames);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(MeasuredFrames);
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MeasuredFrames;
+        var bytes = Benchmark.AllocatedPerFrame(host, MeasuredFrames);
         // A figure from a scene that drew nothing would prove nothing.
         if (backend.MeshesLastFrame < Emitters + Trails)
             throw new InvalidOperationException($"[EffectsBenchmark] BytesPerFrame(): Only {backend.MeshesLastFrame} effects were drawn.");
-        foreach (var root in Engine.RootObjects.ToArray()) root.DestroyImmediate();
+        Benchmark.EmptyWorld();
         return bytes;
     }
 

@@ -65,9 +65,7 @@ public static class ListScrollBenchmark
         host.Step(WARM_FRAMES);
         // The warm-up alone sweeps past a thousand items; a list still at its head is not being measured.
         if (list.HeadIndex == 0) Console.Error.WriteLine("lattice-dash: the list benchmark's list did not scroll; its figures are meaningless.");
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(MEASURED_FRAMES);
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MEASURED_FRAMES;
+        var bytes = Benchmark.AllocatedPerFrame(host, MEASURED_FRAMES);
 
         double best = 0;
         for (int run = 0; run < 3; run++)

@@ -16,7 +16,7 @@ public static class SoundBenchmark
 
     public static double BytesPerFrame(HeadlessHost host)
     {
-        foreach (var root in Engine.RootObjects.ToArray()) root.DestroyImmediate();
+        Benchmark.EmptyWorld();
         var previous = Audio.Backend;
         var backend = new NullAudioBackend();
         Audio.Backend = backend;
@@ -35,7 +35,7 @@ public static class SoundBenchmark
         }
         finally
         {
-            foreach (var root in Engine.RootObjects.ToArray()) root.DestroyImmediate();
+            Benchmark.EmptyWorld();
             Audio.Backend = previous;
         }
     }
