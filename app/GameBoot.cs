@@ -17,10 +17,7 @@ public static class GameBoot
     /// as a gallery's); false (logged) when the scene could not be read.</summary>
     public static bool Start(string firstScene = FIRST_SCENE)
     {
-        // Templates and scenes name components of every layer; each assembly's types are registered once, up front.
-        ComponentRegistry.RegisterAssembly(typeof(MyClasses.MyRoutiner).Assembly);
-        ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
-        ComponentRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
+        GameWorld.RegisterComponents();
         // The screen system's booter starts the ads before the first screen.
         MyClasses.MyViewBooter.SetOtherSystemsInitializer(AdvertisingManager.SetUp);
         return WorldScenes.Load(firstScene);
