@@ -6,7 +6,7 @@ namespace MyClasses.UI;
 /// <summary>A disc, a ring or an arc of one, drawn from the top clockwise as a strip of quads.</summary>
 public class MyViewCircle : MyViewProceduralGraphic
 {
-    private static readonly Vector2 UvPreviousOuter = new(0, 1), UvOuter = new(1, 1), UvInner = new(1, 0), UvPreviousInner = new(0, 0);
+    private static readonly Vector2 mUvPreviousOuter = new(0, 1), mUvOuter = new(1, 1), mUvInner = new(1, 0), mUvPreviousInner = new(0, 0);
 
     private bool mIsFill = true;
     private float mThickness = 3f;
@@ -61,7 +61,7 @@ public class MyViewCircle : MyViewProceduralGraphic
             var degrees = Math.Max(0f, Math.Min(i * step, mDegrees));
             var outer = PointAt(degrees, mRadius);
             var inner = mIsFill ? Vector2.Zero : PointAt(degrees, mRadius - 2f * mThickness);
-            AddQuad(mesh, previousOuter, outer, inner, previousInner, color, color, color, color, UvPreviousOuter, UvOuter, UvInner, UvPreviousInner);
+            AddQuad(mesh, previousOuter, outer, inner, previousInner, color, color, color, color, mUvPreviousOuter, mUvOuter, mUvInner, mUvPreviousInner);
             previousOuter = outer;
             previousInner = inner;
             if (degrees >= mDegrees) break;

@@ -22,7 +22,7 @@ public static class AdvertisingManager
     public static Action? OnVideoAdsReward;
     public static Action? OnVideoAdsClose;
 
-    private static readonly ConcurrentQueue<Action> _mainThreadWork = new();
+    private static readonly ConcurrentQueue<Action> MAIN_THREAD_WORK = new();
     private static bool _isIdsRead;
 
     static AdvertisingManager()
@@ -42,7 +42,7 @@ public static class AdvertisingManager
         rewardBasedVideo = null;
         OnVideoAdsReward = null;
         OnVideoAdsClose = null;
-        while (_mainThreadWork.TryDequeue(out _)) { }
+        while (MAIN_THREAD_WORK.TryDequeue(out _)) { }
     }
 
     /// <summary>The whole start-up the booter runs, in its order.</summary>
@@ -190,11 +190,11 @@ public static class AdvertisingManager
 
     // Events arrive in the order the network raised them and run in that order, so a video's reward
     // always reaches the screen before its close.
-    private static void _OnMainThread(Action work) => _mainThreadWork.Enqueue(work);
+    private static void _OnMainThread(Action work) => MAIN_THREAD_WORK.Enqueue(work);
 
     internal static void RunMainThreadWork()
     {
-        while (_mainThreadWork.TryDequeue(out var work))
+        while (MAIN_THREAD_WORK.TryDequeue(out var work))
         {
             try { work(); }
             catch (Exception e) { Log.Error("[AdvertisingManager] RunMainThreadWork(): " + e); }
