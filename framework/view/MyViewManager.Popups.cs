@@ -21,22 +21,7 @@ public partial class MyViewManager
             Log.Error("[MyViewManager] _ShowPopup(): Could not create popup " + popupID + ". Please re-check popup config.");
             return null;
         }
-        var popup = _CreatePopup(config, isFloat: false, isRepeatable);
-        if (popup == null) return null;
-        if (!isRepeatable)
-        {
-            mCurrentPopup = null;
-            for (int i = mListPopup.Count - 1; i >= 0; i--)
-            {
-                var open = mListPopup[i];
-                if (open == null || open.ID == popupID && !open.IsRepeatable) mListPopup.RemoveAt(i);
-            }
-        }
-        popup.AttachedData = attachedData;
-        popup.State = EBaseState.LoadAssetBundle;
-        mListPopup.Add(popup);
-        _UpdatePopup(mListPopup.Count - 1, 0f);
-        return _KeepIfMade(mListPopup, popup, ref mCurrentPopup);
+        return _OpenPopup(config, isFloat: false, isRepeatable, attachedData, mListPopup, ref mCurrentPopup);
     }
 
     private MyViewPopup? _ShowFloatPopup(EPopupID popupID, bool isRepeatable, object? attachedData)
@@ -46,22 +31,30 @@ public partial class MyViewManager
             Log.Error("[MyViewManager] _ShowFloatPopup(): Could not create float popup " + popupID + ". Please re-check popup config.");
             return null;
         }
-        var popup = _CreatePopup(config, isFloat: true, isRepeatable);
+        return _OpenPopup(config, isFloat: true, isRepeatable, attachedData, mListFloatPopup, ref mCurrentFloatPopup);
+    }
+
+    // Normal and float popups open the same way, each in its own list with its own current popup.
+    private MyViewPopup? _OpenPopup(MyViewConfigPopup config, bool isFloat, bool isRepeatable, object? attachedData,
+        List<MyViewPopup?> list, ref MyViewPopup? current)
+    {
+        var popup = _CreatePopup(config, isFloat, isRepeatable);
         if (popup == null) return null;
         if (!isRepeatable)
         {
-            mCurrentFloatPopup = null;
-            for (int i = mListFloatPopup.Count - 1; i >= 0; i--)
+            current = null;
+            for (int i = list.Count - 1; i >= 0; i--)
             {
-                var open = mListFloatPopup[i];
-                if (open == null || open.ID == popupID && !open.IsRepeatable) mListFloatPopup.RemoveAt(i);
+                var open = list[i];
+                if (open == null || open.ID == config.ID && !open.IsRepeatable) list.RemoveAt(i);
             }
         }
         popup.AttachedData = attachedData;
         popup.State = EBaseState.LoadAssetBundle;
-        mListFloatPopup.Add(popup);
-        _UpdateFloatPopup(mListFloatPopup.Count - 1, 0f);
-        return _KeepIfMade(mListFloatPopup, popup, ref mCurrentFloatPopup);
+        list.Add(popup);
+        if (isFloat) _UpdateFloatPopup(list.Count - 1, 0f);
+        else _UpdatePopup(list.Count - 1, 0f);
+        return _KeepIfMade(list, popup, ref current);
     }
 
     private static MyViewPopup? _CreatePopup(MyViewConfigPopup config, bool isFloat, bool isRepeatable)
