@@ -19,12 +19,28 @@ internal sealed class RaylibInput : IInputSource
         (Key.R, Rl.KeyboardKey.R, Rl.KeyboardKey.Null), (Key.M, Rl.KeyboardKey.M, Rl.KeyboardKey.Null),
     ];
 
+    private readonly HashSet<Rl.KeyboardKey> _queuedPresses = [];
+
+    /// <summary>Takes this frame's presses from the window library's queue; call once a frame, before reading
+    /// keys. A key pressed and released between two frames reads as up and never pressed in the library's key
+    /// states, but it stays in its queue.</summary>
+    public void CollectPresses()
+    {
+        _queuedPresses.Clear();
+        for (var code = Rl.Raylib.GetKeyPressed(); code != 0; code = Rl.Raylib.GetKeyPressed())
+            _queuedPresses.Add((Rl.KeyboardKey)code);
+    }
+
+    /// <summary>True when <paramref name="key"/> went down since the last frame, however briefly.</summary>
+    public bool WasPressed(Rl.KeyboardKey key) =>
+        key != Rl.KeyboardKey.Null && (Rl.Raylib.IsKeyPressed(key) || _queuedPresses.Contains(key));
+
     public void Poll(InputState state)
     {
         foreach (var (key, raylib, alternative) in Keys)
         {
             var down = Rl.Raylib.IsKeyDown(raylib) || (alternative != Rl.KeyboardKey.Null && Rl.Raylib.IsKeyDown(alternative));
-            var pressed = Rl.Raylib.IsKeyPressed(raylib) || (alternative != Rl.KeyboardKey.Null && Rl.Raylib.IsKeyPressed(alternative));
+            var pressed = WasPressed(raylib) || WasPressed(alternative);
             if (!down && pressed) state.SetKey(key, true);
             state.SetKey(key, down);
         }

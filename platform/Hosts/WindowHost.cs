@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
     private bool _closeRequested;
     private int _appliedFrameRate;
     private int _displayRate;
+    private (int X, int Y, int Width, int Height)? _windowedBounds;
 
     public RaylibRenderBackend Backend { get; }
     public SceneRenderer Renderer { get; }
@@ -90,7 +91,8 @@ public sealed class WindowHost : IDisposable
 
     private void RunFrame(double delta)
     {
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullScreen();
+        _input.CollectPresses();
+        if (_input.WasPressed(Rl.KeyboardKey.F11)) ToggleFullScreen();
         if (ChooseFrameRate(Screen.TargetFrameRate, _displayRate) != _appliedFrameRate) ApplyFrameRate();
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         var presented = Backend.FramesPresented;
@@ -117,8 +119,22 @@ public sealed class WindowHost : IDisposable
 
     public void ToggleFullScreen()
     {
+        var wasFull = Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
+        if (!wasFull)
+        {
+            var position = Rl.Raylib.GetWindowPosition();
+            _windowedBounds = ((int)position.X, (int)position.Y, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        }
         Rl.Raylib.ToggleBorderlessWindowed();
         Screen.FullScreen = Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
+        // Some window managers (and none at all) leave the window display-sized on the way back: put it
+        // where and as large as it was.
+        if (wasFull && !Screen.FullScreen && _windowedBounds is var (x, y, width, height) &&
+            (Rl.Raylib.GetScreenWidth() != width || Rl.Raylib.GetScreenHeight() != height))
+        {
+            Rl.Raylib.SetWindowSize(width, height);
+            Rl.Raylib.SetWindowPosition(x, y);
+        }
         ApplyFrameRate(); // the window may now be on another display
     }
 
