@@ -232,8 +232,10 @@ public abstract class MyViewPageSnapBase : Component, IBeginDragHandler, IDragHa
         if (velocity > FastSwipeThreshold || velocity < -FastSwipeThreshold)
         {
             _scroll_rect.Velocity = Vector2.Zero;
-            if (_startPosition[_Axis] - _screensContainer.LocalPosition[_Axis] > 0) NextScreen();
-            else PreviousScreen();
+            var isForward = _startPosition[_Axis] - _screensContainer.LocalPosition[_Axis] > 0;
+            var target = _FlickTarget(isForward);
+            if (target >= 0 && target < _screens) _MoveTo(target);
+            else _ScrollToClosestElement();
         }
         else _ScrollToClosestElement();
     }
@@ -288,6 +290,15 @@ public abstract class MyViewPageSnapBase : Component, IBeginDragHandler, IDragHa
         CurrentPage = _GetPageforPosition(_screensContainer.LocalPosition);
         _lerp_target = _GetPositionforPage(_currentPage);
         _ChangeBulletsInfo(_currentPage);
+    }
+
+    // A flick finishes the page the view is moving into and never passes it: from part way through a drag
+    // the page already half shown is that page, not the one after it.
+    private int _FlickTarget(bool isForward)
+    {
+        if (_childSize == 0f || _screensContainer == null) return -1;
+        var pages = -(_screensContainer.LocalPosition[_Axis] - _scrollStartPosition) / _childSize;
+        return isForward ? (int)MathF.Floor(pages) + 1 : (int)MathF.Ceiling(pages) - 1;
     }
 
     private int _GetPageforPosition(Vector3 position)

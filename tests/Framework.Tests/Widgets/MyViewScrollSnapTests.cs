@@ -75,8 +75,10 @@ public sealed class MyViewScrollSnapTests : IDisposable
 
     [Theory]
     [InlineData(-250f, 1)]
-    // Let go nearest page 2 (1.9 pages on), a flick goes one page further and no more.
-    [InlineData(-1500f, 3)]
+    // Let go past half a page, the flick ends on the page half shown, not the one after it.
+    [InlineData(-500f, 1)]
+    // Let go 1.9 pages on, a flick finishes the page it is moving into and no more.
+    [InlineData(-1500f, 2)]
     public void AFastSwipeMovesExactlyOnePageInItsDirection(float distance, int page)
     {
         var (snap, scroll, _) = MakePager(configure: s => s.UseFastSwipe = true);
