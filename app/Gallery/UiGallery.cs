@@ -43,7 +43,8 @@ public sealed class UiGallery : Component
         Filled();
         List();
         Toggles();
-        Caption(Canvas, "You got a new spirit\nfor Endless Mode\n<color=#FF5A00>Cinder</color>", new Vector2(270, -800), new Vector2(480, 200), 40, Color.White);
+        // Above the strip the banner takes at the bottom in the ads gallery.
+        Caption(Canvas, "You got a new spirit\nfor Endless Mode\n<color=#FF5A00>Cinder</color>", new Vector2(270, -660), new Vector2(480, 200), 40, Color.White);
         if (ShowAds) StartAds();
     }
 

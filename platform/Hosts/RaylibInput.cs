@@ -4,7 +4,8 @@ using Rl = Raylib_cs;
 namespace LatticeDash.Platform;
 
 /// <summary>Reads Raylib's mouse and keyboard into the frame's input: the mouse is the pointer, turned to
-/// y-up screen pixels. A press and release that both fell between two frames still counts as a press.</summary>
+/// y-up screen pixels. A key pressed and released between two frames still counts as a press; a mouse button
+/// that short is not seen, as the window library keeps no queue of button presses.</summary>
 internal sealed class RaylibInput : IInputSource
 {
     // The keypad's Enter is the same key to a player as the main one.
