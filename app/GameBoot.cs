@@ -9,7 +9,9 @@ namespace LatticeDash.App;
 /// </summary>
 public static class GameBoot
 {
-    public const string FIRST_SCENE = "Demo";
+    public const string FIRST_SCENE = GameWorld.WORLD_SCENE;
+    /// <summary>A small scene of one button and a frame counter, for tests of the host itself.</summary>
+    public const string DEMO_SCENE = "Demo";
     /// <summary>The screen framework's sample world, which boots the view configuration.</summary>
     public const string VIEW_SAMPLE_SCENE = "ViewSample";
 
@@ -20,6 +22,8 @@ public static class GameBoot
         GameWorld.RegisterComponents();
         // The screen system's booter starts the ads before the first screen.
         MyClasses.MyViewBooter.SetOtherSystemsInitializer(AdvertisingManager.SetUp);
+        // The framework's sample world boots its own screens, not the game's.
+        if (firstScene == VIEW_SAMPLE_SCENE) MyClasses.MyViewManager.ConfigDirectory = ViewSample.CONFIG_DIRECTORY;
         return WorldScenes.Load(firstScene);
     }
 

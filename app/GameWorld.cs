@@ -16,6 +16,7 @@ public static class GameWorld
         ComponentRegistry.RegisterAssembly(typeof(MyRoutiner).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(DataManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
+        GameScreens.Register();
     }
 
     /// <summary>Loads the world scene and adds the quick play; null when the scene has no controller.</summary>
@@ -29,6 +30,8 @@ public static class GameWorld
             Log.Error($"[GameWorld] BootQuickPlay(): The scene \"{WORLD_SCENE}\" has no GameController.");
             return null;
         }
+        // The quick play runs without the screens: the booter would open the main menu over it.
+        foreach (var booter in Engine.FindObjectsOfType<MyViewBooter>(includeInactive: true)) booter.SceneObject.DestroyImmediate();
         var play = new SceneObject("QuickPlay").AddComponent<QuickPlay>();
         play.Controller = controller;
         if (withHud && MyResourceManager.LoadBlueprint(HUD_TEMPLATE) is { } hud)

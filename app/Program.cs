@@ -173,8 +173,6 @@ public static class Program
         if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
         if (screenshot != null && frames == 0) frames = 30;
         if (firstScene != GameBoot.FIRST_SCENE && !sized) (width, height) = Galleries.WindowSizeOf(firstScene);
-        // Until the menus stand in front of it, the game in its window is an endless run to play at once.
-        if (!headless && play == null && firstScene == GameBoot.FIRST_SCENE) play = RunTarget.Parse(RunTarget.ENDLESS);
 
         // What the command line sets is set in the fresh world the host makes, after the data directory opens.
         var world = GameBoot.WithGameData(new HostOptions

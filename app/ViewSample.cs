@@ -11,6 +11,8 @@ namespace LatticeDash.App;
 public static class ViewSample
 {
     public const string NAMES = "view, view-dialog, view-fade, view-loading";
+    /// <summary>The sample's own view configuration: its world scene, HUD, two screens and the standard dialogs.</summary>
+    public const string CONFIG_DIRECTORY = "Settings/ViewSample/";
 
     public static bool IsName(string name) => name is "view" or "view-dialog" or "view-fade" or "view-loading";
 

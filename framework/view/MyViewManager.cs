@@ -64,7 +64,21 @@ public partial class MyViewManager : Component
     private bool mIsHideToastWhenSwitchingScene;
     private int mPreviousInitSceneIndex;
 
-    internal static void ResetState() => mInstance = null;
+    internal static void ResetState()
+    {
+        mInstance = null;
+        mConfigDirectory = SETTING_DIRECTORY;
+    }
+
+    private static string mConfigDirectory = SETTING_DIRECTORY;
+
+    /// <summary>Where the two configuration records are read from: the game's own folder, unless a sample world
+    /// (the framework's sample screens) brings its own before the manager is made.</summary>
+    public static string ConfigDirectory
+    {
+        get => mConfigDirectory;
+        set => mConfigDirectory = string.IsNullOrEmpty(value) ? SETTING_DIRECTORY : value;
+    }
 
     /// <summary>The one manager: the first found in the world, else one made on a new persistent object.</summary>
     public static MyViewManager Instance => MySceneSingleton.FindOrCreate(ref mInstance, mSingletonLock);
@@ -226,7 +240,7 @@ public partial class MyViewManager : Component
     // Null when the stored record is missing or cannot be read; a record that cannot be read is reported first.
     private static T? _LoadConfig<T>(string name) where T : class
     {
-        var path = SETTING_DIRECTORY + name;
+        var path = mConfigDirectory + name;
         if (!Resources.Exists<TextAsset>(path)) return null;
         var text = Resources.Load<TextAsset>(path)?.Text;
         if (text == null) return null;

@@ -63,6 +63,12 @@ public sealed class HeadlessHost : IInputSource, IDisposable
 
     public void Resize(int width, int height) => Screen.SetSize(width, height);
 
+    /// <summary>The window gains or loses the focus on the next frame, as a desktop reports it after input.</summary>
+    public void SetFocused(bool focused) => _pending.Enqueue(_ => Screen.SetFocused(focused));
+
+    /// <summary>The window is minimised or restored on the next frame.</summary>
+    public void SetMinimized(bool minimized) => _pending.Enqueue(_ => Screen.SetMinimized(minimized));
+
     // Injected input takes effect on the next frame, one change per frame, as a real device delivers it.
     public void PressKey(Key key)
     {

@@ -9,7 +9,7 @@ public sealed class GameBootTests : IDisposable
 {
     private const string BUTTON = "Canvas/ButtonTap";
 
-    private readonly HeadlessHost _game = HeadlessHost.BootGame();
+    private readonly HeadlessHost _game = HeadlessHost.BootGame(firstScene: GameBoot.DEMO_SCENE);
 
     public void Dispose() => _game.Dispose();
 
@@ -19,7 +19,7 @@ public sealed class GameBootTests : IDisposable
     public void TheFirstSceneBootsWithoutErrorsAndDraws()
     {
         _game.Step(2);
-        Assert.Equal(GameBoot.FIRST_SCENE, WorldScenes.ActiveSceneName);
+        Assert.Equal(GameBoot.DEMO_SCENE, WorldScenes.ActiveSceneName);
         Assert.Empty(Log.Errors);
         Assert.Equal(2, _game.Backend.Frames);
         Assert.True(_game.Backend.MeshesLastFrame > 0);
