@@ -46,7 +46,11 @@ public partial class MyViewManager
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var open = list[i];
-                if (open == null || open.ID == config.ID && !open.IsRepeatable) list.RemoveAt(i);
+                if (open == null || open.ID == config.ID && !open.IsRepeatable)
+                {
+                    list.RemoveAt(i);
+                    _Supersede(open);
+                }
             }
         }
         popup.AttachedData = attachedData;
@@ -55,6 +59,14 @@ public partial class MyViewManager
         if (isFloat) _UpdateFloatPopup(list.Count - 1, 0f);
         else _UpdatePopup(list.Count - 1, 0f);
         return _KeepIfMade(list, popup, ref current);
+    }
+
+    // The new showing takes over the earlier one's root and buttons. An earlier one that was entered and has
+    // not been exited yet still has its handlers on those buttons: it is exited now, or one click would run
+    // both showings' actions.
+    private static void _Supersede(MyViewPopup? earlier)
+    {
+        if (earlier is { State: EBaseState.Visible or EBaseState.Update or EBaseState.Exit }) earlier.OnViewExit();
     }
 
     private static MyViewPopup? _CreatePopup(MyViewConfigPopup config, bool isFloat, bool isRepeatable)

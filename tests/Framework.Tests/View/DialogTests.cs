@@ -104,6 +104,33 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(EBaseState.Idle, dialog.State);
     }
 
+    // A dialog shown again while it is open reuses its root and buttons; the first showing's actions must not
+    // ride along, or one click would pay a reward twice.
+    [Theory]
+    [InlineData(EPopupID.Dialog0ButtonPopup, "Dialog0Button/Container/ButtonClose")]
+    [InlineData(EPopupID.Dialog1ButtonPopup, "Dialog1Button/Container/ButtonMain")]
+    [InlineData(EPopupID.Dialog2ButtonsPopup, "Dialog2Buttons/Container/ButtonRight")]
+    public void ADialogShownAgainWhileOpenRunsOnlyTheNewAction(EPopupID id, string button)
+    {
+        for (var showing = 0; showing < 2; showing++)
+        {
+            var name = showing == 0 ? "A" : "B";
+            Action<object?> action = d => _calls.Add(name + " " + d);
+            switch (Manager.ShowPopup(id, name.ToLowerInvariant()))
+            {
+                case MyViewPopup0Button d0: d0.SetData("Body", action); break;
+                case MyViewPopup1Button d1: d1.SetData("Body", "Go", action); break;
+                case MyViewPopup2Buttons d2: d2.SetData("Body", "No", null, "Yes", action); break;
+                default: Assert.Fail("no dialog for " + id); break;
+            }
+            Settle();
+        }
+        _world.Host.Click("CanvasOnTop/Popups/" + button);
+        Settle();
+        Assert.Equal(["B b"], _calls);
+        Assert.Null(Manager.CurrentPopup);
+    }
+
     [Fact]
     public void EnterPressesTheMainButtonAndEscapeClosesTheDialog()
     {
