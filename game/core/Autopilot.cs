@@ -47,12 +47,16 @@ public sealed class Autopilot : Component
         var c = Controller;
         if (c == null || c.Mc == null || PressControl == null || _isLetGo) return;
         if (Time.FrameCount - _lastPressFrame < PRESS_GAP_FRAMES) return;
-        if (!c.IsMcRunning)
+        switch (c.RunState)
         {
-            // Ready, dead or finished: the control button starts (or restarts) the run.
-            _Press();
-            _block = null;
-            return;
+            case ERunState.Ready or ERunState.Revived or ERunState.Dead or ERunState.Finished:
+                // The control button starts, resumes or restarts the run.
+                _Press();
+                _block = null;
+                return;
+            case ERunState.Running when c.IsMcPaused:
+                // Nothing moves, so there is nothing to decide yet.
+                return;
         }
         if (StopAfterBlocks > 0 && c.McBlockPassedCount >= StopAfterBlocks)
         {

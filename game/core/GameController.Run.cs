@@ -18,7 +18,7 @@ public sealed partial class GameController
 
     private void _Step(float dt)
     {
-        if (!_isMcLive || !_isMcRunning || _isMcPaused || _mc == null || _mcCurBlock == null) return;
+        if (_runState != ERunState.Running || _isMcPaused || _mc == null || _mcCurBlock == null) return;
 
         // While boosting the character turns by itself, once per block, toward the next block.
         var blockPos = _mcCurBlock.Transform.Position;
@@ -85,8 +85,7 @@ public sealed partial class GameController
 
         if (_mcCurBlock.IsTheFinal && _mc.Head.Y >= _mcCurBlock.Transform.Position.Y)
         {
-            _isMcRunning = false;
-            _isMcReachTheLastBlock = true;
+            _runState = ERunState.Finished;
             _ShowMcHit();
             OnReachTheLastBlock?.Invoke();
         }
@@ -130,8 +129,7 @@ public sealed partial class GameController
         if (_mcBlockBoostCount == 0) _StopAllSfx();
         _mcBlockPassedCount = 0;
         _mcBlockBoostCount = 0;
-        _isMcLive = false;
-        _isMcRunning = false;
+        _runState = ERunState.Dead;
         _isMcPaused = false;
         _ShowMcHit();
         OnDie?.Invoke();

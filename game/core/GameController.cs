@@ -70,12 +70,11 @@ public sealed partial class GameController : Component
     private GameBlock? _mcCurBlock;
     private int _mcBlockPassedCount;
     private int _mcBlockBoostCount;
-    private bool _isMcFirstLive;
-    private bool _isMcJustRevived;
-    private bool _isMcLive;
-    private bool _isMcRunning;
+    private ERunState _runState = ERunState.Ready;
+    // Holds the physics step only; the run stays in its state (Running) while paused.
     private bool _isMcPaused;
-    private bool _isMcReachTheLastBlock;
+    // The run's one second chance: set by a revive, cleared only by a new run.
+    private bool _isSecondChanceUsed;
     [TemplateField] private Camera? _camera = null;
     [TemplateField] private float _cameraSize = 0.9f;
     private EGameMode _mode;
@@ -94,11 +93,16 @@ public sealed partial class GameController : Component
     // in the same session has overwritten with its level table's.
     private (float Speed, int Block, int Cost)? _sceneBoost;
 
-    public bool IsMcFirstLive => _isMcFirstLive;
-    public bool IsMcLive => _isMcLive;
-    public bool IsMcRunning => _isMcRunning;
+    /// <summary>Where the run stands; what the gameplay screen, its heads-up display and the autopilot read.</summary>
+    public ERunState RunState => _runState;
+
+    /// <summary>No second chance used yet in this run.</summary>
+    public bool IsMcFirstLive => !_isSecondChanceUsed;
+    public bool IsMcLive => _runState != ERunState.Dead;
+    /// <summary>Moving, or paused in the middle of moving.</summary>
+    public bool IsMcRunning => _runState == ERunState.Running;
     public bool IsMcPaused => _isMcPaused;
-    public bool IsMcReachTheLastBlock => _isMcReachTheLastBlock;
+    public bool IsMcReachTheLastBlock => _runState == ERunState.Finished;
     public int McBoostCost => _mcBoostCost;
     public int DiamondGoldRate => _diamondGoldRate;
     public int BlockGoldRate => _blockGoldRate;
@@ -135,9 +139,25 @@ public sealed partial class GameController : Component
         {
             (_mcBoostSpeed, _mcBoostBlock, _mcBoostCost) = _sceneBoost.Value;
             _isBlockDisappear = true;
-            data.GetEndlessConfig(out _cameraSize, out _diamondGoldRate, out _blockGoldRate, out _mcMoveSpeed, out _mcMoveOffsetSpeed, out _mcMoveMaxSpeed,
-                out _branch4x4Rates, out _branch3x3Rates, out _branchSquareDiamondRates, out _branchSingleRates, out _branchSingleLengths, out _branchSingleZigZagRates,
-                out _branchSingleDiamondRates, out _branchDualLengths, out _branchDualStraight2s, out _branchDualStraight3s, out _branchDualStraight4s, out _branchDualDiamondRates);
+            var config = data.GetEndlessConfig();
+            _cameraSize = config.CameraSize;
+            _diamondGoldRate = config.DiamondGoldRate;
+            _blockGoldRate = config.BlockGoldRate;
+            _mcMoveSpeed = config.McMoveSpeed;
+            _mcMoveOffsetSpeed = config.McMoveOffsetSpeed;
+            _mcMoveMaxSpeed = config.McMoveMaxSpeed;
+            _branch4x4Rates = config.Branch4x4Rates;
+            _branch3x3Rates = config.Branch3x3Rates;
+            _branchSquareDiamondRates = config.BranchSquareDiamondRates;
+            _branchSingleRates = config.BranchSingleRates;
+            _branchSingleLengths = config.BranchSingleLengths;
+            _branchSingleZigZagRates = config.BranchSingleZigZagRates;
+            _branchSingleDiamondRates = config.BranchSingleDiamondRates;
+            _branchDualLengths = config.BranchDualLengths;
+            _branchDualStraight2s = config.BranchDualStraight2Rates;
+            _branchDualStraight3s = config.BranchDualStraight3Rates;
+            _branchDualStraight4s = config.BranchDualStraight4Rates;
+            _branchDualDiamondRates = config.BranchDualDiamondRates;
         }
         else
         {
@@ -198,12 +218,9 @@ public sealed partial class GameController : Component
             else _LayCampaignOpening();
         }
 
-        _isMcFirstLive = true;
-        _isMcJustRevived = false;
-        _isMcLive = true;
-        _isMcRunning = false;
+        _runState = ERunState.Ready;
         _isMcPaused = false;
-        _isMcReachTheLastBlock = false;
+        _isSecondChanceUsed = false;
         _mcBlockPassedCount = 0;
         _mcBlockBoostCount = 0;
         _mcBoostBlockDecrease = 0f;
@@ -223,13 +240,18 @@ public sealed partial class GameController : Component
         }
     }
 
-    /// <summary>The first press of a run, or the press after a revive.</summary>
+    /// <summary>The first press of a run, or the press after a revive (which also turns or collects).
+    /// Once the second chance is used only a new run starts afresh: a character that died again or finished
+    /// stays as it is.</summary>
     public void Run()
     {
-        if (!_isMcFirstLive && _isMcJustRevived)
+        if (_isSecondChanceUsed)
         {
-            _isMcRunning = true;
-            Action();
+            if (_runState is ERunState.Revived or ERunState.Running)
+            {
+                _runState = ERunState.Running;
+                Action();
+            }
             return;
         }
         _ShowMcAlive();
@@ -237,12 +259,8 @@ public sealed partial class GameController : Component
         _mcBoostBlockDecrease = 0f;
         _mcBlockPassedCount = 0;
         _mcBlockBoostCount = 0;
-        _isMcFirstLive = true;
-        _isMcJustRevived = false;
-        _isMcLive = true;
-        _isMcRunning = true;
+        _runState = ERunState.Running;
         _isMcPaused = false;
-        _isMcReachTheLastBlock = false;
     }
 
     /// <summary>A press while running: collects the gas of the block stood on, else turns (not while a boost
@@ -274,11 +292,9 @@ public sealed partial class GameController : Component
         if (_mc != null && _mcCurBlock != null) _mc.Center = _mcCurBlock.Transform.Position;
         _mcBoostBlockDecrease = 0f;
         _mcBlockBoostCount = 0;
-        _isMcFirstLive = false;
-        _isMcJustRevived = true;
-        _isMcLive = true;
-        _isMcRunning = false;
+        _runState = ERunState.Revived;
         _isMcPaused = false;
+        _isSecondChanceUsed = true;
     }
 
     public void Pause() => _isMcPaused = true;

@@ -82,7 +82,7 @@ public sealed class QuickPlay : Component
         if (Controller != null)
         {
             // The boost button is there only while the character runs.
-            if (Input.GetKeyDown(Key.Z) && Controller.IsMcLive && Controller.IsMcRunning) Controller.Boost();
+            if (Input.GetKeyDown(Key.Z) && Controller.RunState == ERunState.Running) Controller.Boost();
             if (Input.GetKeyDown(Key.Space) || Input.PointerDown) PressControl();
         }
         if (_isStatusDirty) _ShowStatus();
@@ -93,15 +93,20 @@ public sealed class QuickPlay : Component
     {
         var c = Controller;
         if (c == null) return;
-        if (!c.IsMcLive || c.IsMcReachTheLastBlock)
+        switch (c.RunState)
         {
-            if (Time.GameTime - _endTime < RESTART_DELAY) return;
-            Reload();
-            c.Run();
-            return;
+            case ERunState.Dead or ERunState.Finished:
+                if (Time.GameTime - _endTime < RESTART_DELAY) return;
+                Reload();
+                c.Run();
+                return;
+            case ERunState.Running:
+                c.Action();
+                break;
+            default:
+                c.Run();
+                break;
         }
-        if (c.IsMcRunning) c.Action();
-        else c.Run();
         _isStatusDirty = StatusText != null;
     }
 
@@ -145,9 +150,13 @@ public sealed class QuickPlay : Component
         _isStatusDirty = false;
         if (StatusText == null || Controller == null) return;
         var line = $"Blocks {RunBlocks}   Diamonds {RunDiamonds}   Gas {RunGas}";
-        if (!Controller.IsMcLive) line += "\nOut of the track! Press to run again";
-        else if (Controller.IsMcReachTheLastBlock) line += "\nLevel cleared! Press to run again";
-        else if (!Controller.IsMcRunning) line += "\nSpace or click: run, turn, take gas\nZ: boost   Esc: quit";
+        line += Controller.RunState switch
+        {
+            ERunState.Dead => "\nOut of the track! Press to run again",
+            ERunState.Finished => "\nLevel cleared! Press to run again",
+            ERunState.Ready or ERunState.Revived => "\nSpace or click: run, turn, take gas\nZ: boost   Esc: quit",
+            _ => "",
+        };
         StatusText.Value = line;
         if (StatusShadow != null) StatusShadow.Value = line;
     }

@@ -159,29 +159,31 @@ public sealed partial class DataManager : MySingleton<DataManager>
         blockGoldRate = _GetInt(table, TABLE_ENDLESS, "block_gold_rate");
     }
 
-    /// <summary>Everything an endless run needs; each banded family comes back as 5 values in band order.</summary>
-    public void GetEndlessConfig(out float cameraSize, out int diamondGoldRate, out int blockGoldRate, out float mcMoveSpeed, out float mcMoveOffsetSpeed, out float mcMoveMaxSpeed,
-        out int[] branch4x4Rates, out int[] branch3x3Rates, out int[] branchSquareDiamondRates, out int[] branchSingleRates, out int[] branchSingleLengths, out int[] branchSingleZigZagRates,
-        out int[] branchSingleDiamondRates, out int[] branchDualLengths, out int[] branchDualStraight2, out int[] branchDualStraight3, out int[] branchDualStraight4, out int[] branchDualDiamondRates)
+    /// <summary>Everything an endless run needs (loads the endless table if needed); each banded family
+    /// comes back as a new array of 5 values in band order.</summary>
+    public EndlessConfig GetEndlessConfig()
     {
         var table = _EndlessTable();
-        cameraSize = _GetFloat(table, TABLE_ENDLESS, "camera_height");
-        GetEndlessConfig(out diamondGoldRate, out blockGoldRate);
-        mcMoveSpeed = _GetFloat(table, TABLE_ENDLESS, "mc_move_speed");
-        mcMoveOffsetSpeed = _GetFloat(table, TABLE_ENDLESS, "mc_move_offset_speed");
-        mcMoveMaxSpeed = _GetFloat(table, TABLE_ENDLESS, "mc_move_max_speed");
-        branch4x4Rates = _GetBands(table, "4x4_rate");
-        branch3x3Rates = _GetBands(table, "3x3_rate");
-        branchSquareDiamondRates = _GetBands(table, "square_diamond_rate");
-        branchSingleRates = _GetBands(table, "single_branch_rate");
-        branchSingleLengths = _GetBands(table, "single_branch_length");
-        branchSingleZigZagRates = _GetBands(table, "single_branch_zigzag_rate");
-        branchSingleDiamondRates = _GetBands(table, "single_branch_diamond_rate");
-        branchDualLengths = _GetBands(table, "dual_branch_length");
-        branchDualStraight2 = _GetBands(table, "dual_branch_straight_2_rate");
-        branchDualStraight3 = _GetBands(table, "dual_branch_straight_3_rate");
-        branchDualStraight4 = _GetBands(table, "dual_branch_straight_4_rate");
-        branchDualDiamondRates = _GetBands(table, "dual_branch_diamond_rate");
+        GetEndlessConfig(out var diamondGoldRate, out var blockGoldRate);
+        return new EndlessConfig(
+            CameraSize: _GetFloat(table, TABLE_ENDLESS, "camera_height"),
+            DiamondGoldRate: diamondGoldRate,
+            BlockGoldRate: blockGoldRate,
+            McMoveSpeed: _GetFloat(table, TABLE_ENDLESS, "mc_move_speed"),
+            McMoveOffsetSpeed: _GetFloat(table, TABLE_ENDLESS, "mc_move_offset_speed"),
+            McMoveMaxSpeed: _GetFloat(table, TABLE_ENDLESS, "mc_move_max_speed"),
+            Branch4x4Rates: _GetBands(table, "4x4_rate"),
+            Branch3x3Rates: _GetBands(table, "3x3_rate"),
+            BranchSquareDiamondRates: _GetBands(table, "square_diamond_rate"),
+            BranchSingleRates: _GetBands(table, "single_branch_rate"),
+            BranchSingleLengths: _GetBands(table, "single_branch_length"),
+            BranchSingleZigZagRates: _GetBands(table, "single_branch_zigzag_rate"),
+            BranchSingleDiamondRates: _GetBands(table, "single_branch_diamond_rate"),
+            BranchDualLengths: _GetBands(table, "dual_branch_length"),
+            BranchDualStraight2Rates: _GetBands(table, "dual_branch_straight_2_rate"),
+            BranchDualStraight3Rates: _GetBands(table, "dual_branch_straight_3_rate"),
+            BranchDualStraight4Rates: _GetBands(table, "dual_branch_straight_4_rate"),
+            BranchDualDiamondRates: _GetBands(table, "dual_branch_diamond_rate"));
     }
 
     /// <summary>The number of diamond blocks in the level's track.</summary>

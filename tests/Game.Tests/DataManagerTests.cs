@@ -111,14 +111,18 @@ public class DataManagerTests
         using var tables = GameTableFixture.Complete();
         var data = new DataManager();
 
-        data.GetEndlessConfig(out var cameraSize, out var diamondGoldRate, out var blockGoldRate, out var speed, out var offsetSpeed, out var maxSpeed,
-            out var b4x4, out var b3x3, out var squareDiamond, out var single, out var singleLength, out var singleZigZag,
-            out var singleDiamond, out var dualLength, out var dual2, out var dual3, out var dual4, out var dualDiamond);
+        var c = data.GetEndlessConfig();
 
-        Assert.Equal((0.95f, 10, 2, 0.3f, 0.001f, 0.5f), (cameraSize, diamondGoldRate, blockGoldRate, speed, offsetSpeed, maxSpeed));
-        var families = new[] { b4x4, b3x3, squareDiamond, single, singleLength, singleZigZag, singleDiamond, dualLength, dual2, dual3, dual4, dualDiamond };
+        Assert.Equal((0.95f, 10, 2, 0.3f, 0.001f, 0.5f), (c.CameraSize, c.DiamondGoldRate, c.BlockGoldRate, c.McMoveSpeed, c.McMoveOffsetSpeed, c.McMoveMaxSpeed));
+        var families = new[]
+        {
+            c.Branch4x4Rates, c.Branch3x3Rates, c.BranchSquareDiamondRates, c.BranchSingleRates, c.BranchSingleLengths, c.BranchSingleZigZagRates,
+            c.BranchSingleDiamondRates, c.BranchDualLengths, c.BranchDualStraight2Rates, c.BranchDualStraight3Rates, c.BranchDualStraight4Rates, c.BranchDualDiamondRates,
+        };
         for (var f = 0; f < families.Length; f++)
             Assert.Equal(Enumerable.Range(0, 5).Select(b => 100 * f + b), families[f]);
+        // Each call hands out arrays of its own, so a run that keeps them cannot change the next run's.
+        Assert.NotSame(c.Branch4x4Rates, data.GetEndlessConfig().Branch4x4Rates);
 
         data.GetEndlessConfig(out var shortDiamond, out var shortBlock);
         Assert.Equal((10, 2), (shortDiamond, shortBlock));
@@ -133,11 +137,11 @@ public class DataManagerTests
             .Table("campaign", GameTableFixture.CampaignLines());
         var data = new DataManager();
 
-        data.GetEndlessConfig(out var cameraSize, out _, out _, out var speed, out _, out _, out var b4x4, out _, out _, out _, out _, out _, out _, out _, out _, out _, out _, out _);
+        var config = data.GetEndlessConfig();
         data.GetEndlessConfig(out var diamondGoldRate, out _);
 
-        Assert.Equal((0f, 0f, 0), (cameraSize, speed, diamondGoldRate));
-        Assert.Equal(new int[5], b4x4);
+        Assert.Equal((0f, 0f, 0), (config.CameraSize, config.McMoveSpeed, diamondGoldRate));
+        Assert.Equal(new int[5], config.Branch4x4Rates);
         var error = Assert.Single(Log.Errors);
         Assert.StartsWith("[DataManager] ", error);
         Assert.Contains("\"Settings/Game/endless\"", error);

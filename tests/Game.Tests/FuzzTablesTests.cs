@@ -180,10 +180,14 @@ public sealed class FuzzTablesTests : IDisposable
             numbers.Add(data.GetCampaignLevelDiamond(level));
             _ = data.GetUnlockedMc(level);
         }
-        data.GetEndlessConfig(out var endlessCamera, out _, out _, out var moveSpeed, out var offsetSpeed, out var maxSpeed,
-            out var a, out var b, out var c, out var d, out var e, out var f, out var g, out var h, out var i, out var j, out var k, out var l);
-        numbers.AddRange([endlessCamera, moveSpeed, offsetSpeed, maxSpeed]);
-        foreach (var bands in new[] { a, b, c, d, e, f, g, h, i, j, k, l }) numbers.AddRange(bands.Select(v => (float)v));
+        var e = data.GetEndlessConfig();
+        numbers.AddRange([e.CameraSize, e.McMoveSpeed, e.McMoveOffsetSpeed, e.McMoveMaxSpeed]);
+        var families = new[]
+        {
+            e.Branch4x4Rates, e.Branch3x3Rates, e.BranchSquareDiamondRates, e.BranchSingleRates, e.BranchSingleLengths, e.BranchSingleZigZagRates,
+            e.BranchSingleDiamondRates, e.BranchDualLengths, e.BranchDualStraight2Rates, e.BranchDualStraight3Rates, e.BranchDualStraight4Rates, e.BranchDualDiamondRates,
+        };
+        foreach (var bands in families) numbers.AddRange(bands.Select(v => (float)v));
         return numbers;
     }
 

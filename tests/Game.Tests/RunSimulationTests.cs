@@ -310,6 +310,65 @@ public sealed class RunSimulationTests
     }
 
     [Fact]
+    public void TheRunStateFollowsALifeDeathReviveAndSecondDeath()
+    {
+        using var t = Campaign("20,20,20,10,10,10,20,20,20,20,20");
+        var c = t.Controller;
+        Assert.Equal((ERunState.Ready, true, true, false), (c.RunState, c.IsMcFirstLive, c.IsMcLive, c.IsMcRunning));
+        t.Press();
+        Assert.Equal(ERunState.Running, c.RunState);
+        c.Pause();
+        Assert.Equal((ERunState.Running, true), (c.RunState, c.IsMcPaused));
+        c.Resume();
+        Assert.True(t.StepUntil(() => c.RunState == ERunState.Dead, 600));
+        Assert.Equal((false, false, true), (c.IsMcLive, c.IsMcRunning, c.IsMcFirstLive));
+
+        c.Revive();
+        Assert.Equal((ERunState.Revived, true, false, false), (c.RunState, c.IsMcLive, c.IsMcRunning, c.IsMcFirstLive));
+        // The resuming press turns left, onto the track, and the run goes on to the next bend, where it dies again.
+        c.Run();
+        Assert.Equal(ERunState.Running, c.RunState);
+        Assert.True(t.StepUntil(() => c.RunState == ERunState.Dead, 1200));
+        Assert.False(c.IsMcFirstLive);
+        // A dead character does not run again without a revive or a new run.
+        var centre = c.Mc!.Center;
+        c.Run();
+        t.Step(10);
+        Assert.Equal((ERunState.Dead, false), (c.RunState, c.IsMcRunning));
+        Assert.Equal(centre, c.Mc.Center);
+
+        t.Play.Reload();
+        Assert.Equal((ERunState.Ready, true, false), (c.RunState, c.IsMcFirstLive, c.IsMcPaused));
+    }
+
+    [Fact]
+    public void TheLastBlockFinishesTheRunAndTheAutopilotStartsAnother()
+    {
+        using var t = Campaign("20,20,20,20,20");
+        var pilot = t.AddAutopilot();
+        Assert.True(t.StepUntil(() => t.Controller.RunState == ERunState.Finished, 600));
+        Assert.True(t.Controller.IsMcLive && !t.Controller.IsMcRunning && t.Controller.IsMcReachTheLastBlock);
+        var presses = pilot.Presses;
+        Assert.True(t.StepUntil(() => t.Controller.RunState == ERunState.Running && t.Play.Runs == 2, 600));
+        Assert.True(pilot.Presses > presses);
+    }
+
+    [Fact]
+    public void TheAutopilotPressesNothingWhileTheRunIsPaused()
+    {
+        using var t = new TrackFixture().Start(EGameMode.Endless, seed: 4);
+        var pilot = t.AddAutopilot();
+        Assert.True(t.StepUntil(() => t.Play.RunBlocks >= 20, 6000));
+        t.Controller.Pause();
+        var (presses, left) = (pilot.Presses, t.Controller.Mc!.IsMoveLeft);
+        t.Step(300);
+        Assert.Equal((presses, left), (pilot.Presses, t.Controller.Mc.IsMoveLeft));
+        t.Controller.Resume();
+        Assert.True(t.StepUntil(() => t.Play.RunBlocks >= 60, 6000));
+        Assert.Equal(0, t.Play.Deaths);
+    }
+
+    [Fact]
     public void TheLastBlockEndsTheRunAndLaterStepsDoNothing()
     {
         using var t = Campaign("20,20,20,20,20");

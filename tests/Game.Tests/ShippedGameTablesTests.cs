@@ -126,8 +126,10 @@ public class ShippedGameTablesTests : IDisposable
         Assert.True(expected.SetEquals(table.Keys), "rows: " + string.Join(" ", table.Keys.Except(expected).Concat(expected.Except(table.Keys))));
 
         var data = new DataManager();
-        data.GetEndlessConfig(out var cameraSize, out _, out _, out var speed, out _, out var maxSpeed, out var b4x4, out var b3x3, out _, out var single1,
-            out var singleLength, out var zigzag, out _, out var dualLength, out _, out _, out _, out _);
+        var config = data.GetEndlessConfig();
+        var (cameraSize, speed, maxSpeed) = (config.CameraSize, config.McMoveSpeed, config.McMoveMaxSpeed);
+        var (b4x4, b3x3, single1) = (config.Branch4x4Rates, config.Branch3x3Rates, config.BranchSingleRates);
+        var (singleLength, zigzag, dualLength) = (config.BranchSingleLengths, config.BranchSingleZigZagRates, config.BranchDualLengths);
         Assert.True(cameraSize > 0 && speed > 0 && maxSpeed >= speed);
         Assert.All(singleLength, n => Assert.True(n >= 2));
         Assert.All(dualLength, n => Assert.True(n >= 2));
