@@ -31,6 +31,7 @@ public static class ArtCatalog
         all.AddRange(MapArt.Pieces());
         all.AddRange(InterfaceArt.Pieces());
         all.AddRange(ViewArt.Pieces());
+        all.AddRange(IconArt.Pieces());
         return all;
     }
 
