@@ -4,9 +4,10 @@ using Rl = Raylib_cs;
 namespace LatticeDash.Platform;
 
 /// <summary>Reads Raylib's mouse and keyboard into the frame's input: the mouse is the pointer, turned to
-/// y-up screen pixels. A key pressed and released between two frames still counts as a press; a mouse button
-/// that short is not seen, as the window library keeps no queue of button presses.</summary>
-internal sealed class RaylibInput : IInputSource
+/// y-up screen pixels. A key pressed and released between two frames still counts as a press. The window
+/// library keeps no queue of button presses, so on X the presses are also counted from the server's own events
+/// (<see cref="X11ButtonPresses"/>) and a tap shorter than a frame still comes through as a click.</summary>
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     // The keypad's Enter is the same key to a player as the main one.
     private static readonly (Key Key, Rl.KeyboardKey Raylib, Rl.KeyboardKey Alternative)[] Keys =
@@ -21,6 +22,26 @@ internal sealed class RaylibInput : IInputSource
     ];
 
     private readonly HashSet<Rl.KeyboardKey> _queuedPresses = [];
+    private readonly PointerTaps _taps = new();
+    private X11ButtonPresses? _serverPresses;
+    private int _countedPresses;
+    private bool _countedHeld;
+
+    /// <summary>Starts counting button presses at the display server; call once the window is open.</summary>
+    public void OpenPressCounter()
+    {
+        _serverPresses?.Dispose();
+        _serverPresses = X11ButtonPresses.Open();
+    }
+
+    /// <summary>True while presses are counted at the display server as well as read from the window library.</summary>
+    public bool CountsServerPresses => _serverPresses?.Active == true;
+
+    public void Dispose()
+    {
+        _serverPresses?.Dispose();
+        _serverPresses = null;
+    }
 
     /// <summary>Takes this frame's presses from the window library's queue; call once a frame, before reading
     /// keys. A key pressed and released between two frames reads as up and never pressed in the library's key
@@ -30,6 +51,8 @@ internal sealed class RaylibInput : IInputSource
         _queuedPresses.Clear();
         for (var code = Rl.Raylib.GetKeyPressed(); code != 0; code = Rl.Raylib.GetKeyPressed())
             _queuedPresses.Add((Rl.KeyboardKey)code);
+        _countedPresses = _serverPresses?.TakePresses(out _countedHeld) ?? 0;
+        if (_serverPresses == null) _countedHeld = false;
     }
 
     /// <summary>True when <paramref name="key"/> went down since the last frame, however briefly.</summary>
@@ -48,9 +71,9 @@ internal sealed class RaylibInput : IInputSource
 
         var mouse = Rl.Raylib.GetMousePosition();
         state.PointerPosition = new Vector2(mouse.X, Rl.Raylib.GetScreenHeight() - mouse.Y);
-        var held = Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left);
-        if (!held && Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left)) state.SetPointer(true);
-        state.SetPointer(held);
+        _taps.Apply(state, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left), Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left),
+            _countedPresses, _countedHeld);
+        _countedPresses = 0;
         state.ScrollDelta = Rl.Raylib.GetMouseWheelMove();
     }
 }

@@ -23,6 +23,13 @@ public sealed class WindowHost : IDisposable
     private (int X, int Y, int Width, int Height)? _windowedBounds;
 
     public RaylibRenderBackend Backend { get; }
+
+    /// <summary>True when mouse presses are counted at the display server too, so taps shorter than a frame
+    /// are seen.</summary>
+    public bool CountsServerPresses => _input.CountsServerPresses;
+
+    /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
+    internal (int X, int Y) Position => ((int)Rl.Raylib.GetWindowPosition().X, (int)Rl.Raylib.GetWindowPosition().Y);
     public SceneRenderer Renderer { get; }
 
     /// <summary>Where progress and the log are kept in this world.</summary>
@@ -52,6 +59,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
         Engine.InputSource = _input;
+        _input.OpenPressCounter();
         ScreenCapture.Backend = SaveScreenshot;
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
     }
@@ -153,6 +161,7 @@ public sealed class WindowHost : IDisposable
         _open = false;
         if (Engine.Renderer == Renderer) Engine.Renderer = null;
         if (Engine.InputSource == _input) Engine.InputSource = null;
+        _input.Dispose();
         ScreenCapture.Backend = null;
         // Measuring with the window's fonts needs the window.
         if (FontMetrics.Current == Backend) FontMetrics.Current = FontMetrics.Approximate.Instance;

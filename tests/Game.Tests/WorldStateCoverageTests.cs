@@ -15,7 +15,8 @@ namespace Game.Tests;
 public sealed class WorldStateCoverageTests
 {
     // Statics that are the same in every world: caches worked out from the code itself, kinds and formats the
-    // code registers once, the reset list, and the sound device that the window host opens and closes.
+    // code registers once, the reset list, the sound device that the window host opens and closes, and the X
+    // error handler that its press counter puts in and takes out with its connection.
     private static readonly HashSet<Type> SameInEveryWorld =
     [
         typeof(WorldState),
@@ -23,6 +24,7 @@ public sealed class WorldStateCoverageTests
         typeof(ComponentRegistry),
         typeof(FontMetrics.Approximate),
         typeof(AudioDevice),
+        typeof(Resources).Assembly.GetType("LatticeDash.Platform.X11ButtonPresses")!,
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.TemplateMembers")!,
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.HookSet")!,
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.AssetReachability")!,

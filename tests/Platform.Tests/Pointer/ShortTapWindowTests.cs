@@ -1,0 +1,102 @@
+using System.Numerics;
+using LatticeDash.Platform;
+
+namespace Platform.Tests.Pointer;
+
+/// <summary>Real X button events, sent through the server the way a touchpad tap arrives: press and release
+/// together between two frames. Needs a display; reported as skipped without one.</summary>
+public sealed class ShortTapWindowTests
+{
+    private const int Width = 200, Height = 200;
+
+    /// <summary>Sends a tap every few frames from inside the frame (after this frame's input was read) and
+    /// writes down on which frames the pointer went down and up.</summary>
+    private sealed class Tapper : Component
+    {
+        public XTestPointer? Pointer;
+        public int TapsToSend;
+        public int Sent;
+        public readonly List<long> Downs = new();
+        public readonly List<long> Ups = new();
+
+        protected internal override void Update()
+        {
+            if (Input.PointerDown) Downs.Add(Time.FrameCount);
+            if (Input.PointerUp) Ups.Add(Time.FrameCount);
+            if (Sent < TapsToSend && Time.FrameCount % 4 == 0)
+            {
+                Pointer!.Tap();
+                Sent++;
+            }
+        }
+    }
+
+    private static XTestPointer PointerOver(WindowHost window, int x, int y)
+    {
+        var pointer = new XTestPointer();
+        var (left, top) = window.Position;
+        pointer.MoveTo(left + x, top + y);
+        return pointer;
+    }
+
+    [WindowFact]
+    public void EveryTapBetweenTwoFramesIsOneClickOnConsecutiveFrames()
+    {
+        using var window = new WindowHost(Width, Height);
+        window.Run(3);
+        Assert.True(window.CountsServerPresses);
+        using var pointer = PointerOver(window, Width / 2, Height / 2);
+        var tapper = new SceneObject("tapper").AddComponent<Tapper>();
+        tapper.Pointer = pointer;
+        tapper.TapsToSend = 20;
+        window.Run(20 * 4 + 10);
+
+        Assert.Equal(20, tapper.Sent);
+        Assert.Equal(20, tapper.Downs.Count);
+        Assert.Equal(tapper.Downs.Select(frame => frame + 1), tapper.Ups);
+    }
+
+    [WindowFact]
+    public void AShortTapClicksAButtonAndALongPressIsHeldUntilReleased()
+    {
+        using var window = new WindowHost(Width, Height);
+        var canvas = new SceneObject("canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        var face = new SceneObject("button", ui: true);
+        face.SetParent(canvas);
+        face.RectTransform!.AnchorMin = Vector2.Zero;
+        face.RectTransform.AnchorMax = Vector2.One;
+        face.AddComponent<Image>();
+        var clicks = 0;
+        face.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        window.Run(3);
+        using var pointer = PointerOver(window, Width / 2, Height / 2);
+
+        pointer.Tap();
+        window.Run(4);
+        Assert.Equal(1, clicks);
+
+        pointer.Button(down: true);
+        window.Run(4);
+        Assert.True(Input.PointerHeld);
+        Assert.Equal(1, clicks);
+        pointer.Button(down: false);
+        window.Run(4);
+        Assert.False(Input.PointerHeld);
+        Assert.Equal(2, clicks);
+    }
+
+    [WindowFact]
+    public void ATapOutsideTheWindowIsNotCounted()
+    {
+        using var window = new WindowHost(Width, Height);
+        window.Run(3);
+        using var pointer = PointerOver(window, Width + 40, Height / 2);
+        var tapper = new SceneObject("tapper").AddComponent<Tapper>();
+        tapper.Pointer = pointer;
+        tapper.TapsToSend = 3;
+        window.Run(3 * 4 + 6);
+        Assert.Equal(3, tapper.Sent);
+        Assert.Empty(tapper.Downs);
+    }
+}
