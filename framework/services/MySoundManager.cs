@@ -19,6 +19,8 @@ public class MySoundManager : Component
 
     private AudioSource? mAudioSourceBGM;
     private readonly List<AudioSource> mListAudioSourceSFX = new();
+    // The music rests while the window is minimised; only what was paused for that is resumed on restore.
+    private bool mIsBGMPausedByMinimize;
 
     public static MySoundManager Instance => MySceneSingleton.FindOrCreate(ref mInstance, mSingletonLock);
 
@@ -27,7 +29,16 @@ public class MySoundManager : Component
 
     public AudioSource AudioSourceBGM => mAudioSourceBGM ??= AddComponent<AudioSource>();
 
-    protected override void Awake() => mAudioSourceBGM ??= AddComponent<AudioSource>();
+    protected override void Awake()
+    {
+        mAudioSourceBGM ??= AddComponent<AudioSource>();
+        Screen.MinimizedChanged += _OnMinimizedChanged;
+    }
+
+    protected override void OnDestroy() => Screen.MinimizedChanged -= _OnMinimizedChanged;
+
+    /// <summary>Whether the music was paused because the window is minimised (and resumes on restore).</summary>
+    public bool IsBGMPausedByMinimize => mIsBGMPausedByMinimize;
 
     public float VolumeBGM
     {
@@ -80,11 +91,33 @@ public class MySoundManager : Component
         source.Loop = isLoop;
         source.Volume = VolumeBGM * volume;
         source.PlayDelayed(delayTime);
+        mIsBGMPausedByMinimize = false;
+        // Music asked for behind a minimised window waits for the window to come back.
+        if (Screen.IsMinimized) _PauseForMinimize();
     }
 
-    public void PauseBGM() => mAudioSourceBGM?.Pause();
-    public void ResumeBGM() => mAudioSourceBGM?.UnPause();
-    public void StopBGM() => mAudioSourceBGM?.Stop();
+    public void PauseBGM()
+    {
+        mIsBGMPausedByMinimize = false;
+        mAudioSourceBGM?.Pause();
+    }
+
+    public void ResumeBGM()
+    {
+        if (Screen.IsMinimized)
+        {
+            // Resumed by the game while the window is away: it plays once the window is restored.
+            if (mAudioSourceBGM is { IsPaused: true }) mIsBGMPausedByMinimize = true;
+            return;
+        }
+        mAudioSourceBGM?.UnPause();
+    }
+
+    public void StopBGM()
+    {
+        mIsBGMPausedByMinimize = false;
+        mAudioSourceBGM?.Stop();
+    }
 
     public bool IsPlayingBGM() => mAudioSourceBGM != null && mAudioSourceBGM.Clip != null && mAudioSourceBGM.IsPlaying;
 
@@ -121,6 +154,25 @@ public class MySoundManager : Component
     public void Vibrate()
     {
         if (IsEnableVibrate) Vibration.Vibrate();
+    }
+
+    private void _OnMinimizedChanged(bool isMinimized)
+    {
+        if (isMinimized)
+        {
+            _PauseForMinimize();
+            return;
+        }
+        if (!mIsBGMPausedByMinimize) return;
+        mIsBGMPausedByMinimize = false;
+        mAudioSourceBGM?.UnPause();
+    }
+
+    private void _PauseForMinimize()
+    {
+        if (mAudioSourceBGM is not { IsPlaying: true }) return;
+        mAudioSourceBGM.Pause();
+        mIsBGMPausedByMinimize = true;
     }
 
     // A source is free when it holds no clip or has finished or been stopped (not playing, at position 0). A

@@ -6,7 +6,8 @@ namespace LatticeDash.Platform;
 /// <summary>Reads Raylib's mouse and keyboard into the frame's input: the mouse is the pointer, turned to
 /// y-up screen pixels. A key pressed and released between two frames still counts as a press. The window
 /// library keeps no queue of button presses, so on X the presses are also counted from the server's own events
-/// (<see cref="X11ButtonPresses"/>) and a tap shorter than a frame still comes through as a click.</summary>
+/// (<see cref="X11ButtonPresses"/>) and a tap shorter than a frame still comes through as a click. The window's focus and minimised state are reported to
+/// <see cref="Screen"/> with each frame's input.</summary>
 internal sealed class RaylibInput : IInputSource, IDisposable
 {
     // The keypad's Enter is the same key to a player as the main one.
@@ -75,5 +76,9 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             _countedPresses, _countedHeld);
         _countedPresses = 0;
         state.ScrollDelta = Rl.Raylib.GetMouseWheelMove();
+
+        // The window's own state arrives with its input, so a run pauses in the same frame a key would.
+        Screen.SetFocused(Rl.Raylib.IsWindowFocused());
+        Screen.SetMinimized(Rl.Raylib.IsWindowMinimized());
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 
 namespace LatticeDash.Platform;
@@ -6,6 +7,9 @@ namespace LatticeDash.Platform;
 /// <summary>
 /// Owns the world and runs its frame loop in a resizable Raylib window at the display's refresh rate (60 when
 /// the display does not say). Escape is the game's back key, never a close request; F11 toggles full screen.
+/// The window stays hidden until its first frame is drawn, so the player never sees an empty black window
+/// while the game loads. Closing it (its button, or SIGINT / SIGTERM from the terminal) ends the loop after
+/// the frame under way: progress is written as it changes, so nothing is left to save.
 /// Like <see cref="HeadlessHost"/> it resets every static when made and again when disposed, and installs
 /// what its <see cref="HostOptions"/> ask for; one host lives at a time.
 /// </summary>
@@ -17,7 +21,9 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly HostWorld _world;
     private bool _open;
-    private bool _closeRequested;
+    private volatile bool _closeRequested;
+    private bool _shown;
+    private readonly List<PosixSignalRegistration> _signals = [];
     private int _appliedFrameRate;
     private int _displayRate;
     private (int X, int Y, int Width, int Height)? _windowedBounds;
@@ -41,7 +47,7 @@ public sealed class WindowHost : IDisposable
     {
         _world = HostWorld.Open(this, options);
         RaylibLog.Install();
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Rl.Raylib.IsWindowReady())
         {
@@ -62,7 +68,24 @@ public sealed class WindowHost : IDisposable
         _input.OpenPressCounter();
         ScreenCapture.Backend = SaveScreenshot;
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        // A terminal's Ctrl+C or a session's SIGTERM closes the window as its button does.
+        foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    // A second one while the first is still being served ends the process the usual way.
+                    context.Cancel = !_closeRequested;
+                    RequestClose();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
     }
+
+    /// <summary>Whether the window is on the screen: from the end of its first frame on.</summary>
+    public bool IsShown => _shown;
 
     /// <summary>True when a display is there to open a window on. An X display named in DISPLAY must accept a
     /// connection: the window library crashes on one that does not.</summary>
@@ -75,8 +98,11 @@ public sealed class WindowHost : IDisposable
     public static int ChooseFrameRate(int requested, int displayRate) =>
         requested >= 0 ? requested : displayRate > 0 ? displayRate : FallbackFrameRate;
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Whether the loop was asked to stop, by <see cref="RequestClose"/> or a signal.</summary>
+    public bool IsCloseRequested => _closeRequested;
 
     /// <summary>Runs frames until the window is closed, <see cref="RequestClose"/> is called or
     /// <paramref name="maxFrames"/> frames have run (0: no limit). Returns the frames run.</summary>
@@ -93,9 +119,19 @@ public sealed class WindowHost : IDisposable
             last = now;
             RunFrame(delta);
             frames++;
+            if (!_shown)
+            {
+                // The first frame is in the window's buffer: show it now rather than an empty window earlier.
+                _shown = true;
+                Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+                FirstFrameShown?.Invoke();
+            }
         }
         return frames;
     }
+
+    /// <summary>Raised once, right after the window shows its first frame.</summary>
+    public event Action? FirstFrameShown;
 
     private void RunFrame(double delta)
     {
@@ -159,6 +195,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        foreach (var signal in _signals) signal.Dispose();
+        _signals.Clear();
         if (Engine.Renderer == Renderer) Engine.Renderer = null;
         if (Engine.InputSource == _input) Engine.InputSource = null;
         _input.Dispose();

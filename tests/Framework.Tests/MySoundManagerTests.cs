@@ -225,4 +225,49 @@ public sealed class MySoundManagerTests : IDisposable
         _host.Step();
         Assert.True(_sound.IsPlayingBGM());
     }
+
+    [Fact]
+    public void MusicRestsWhileTheWindowIsMinimisedAndGoesOnFromWhereItWas()
+    {
+        _sound.PlayBGM(Clip("music", 2f), true, 1f, 0f);
+        _host.StepSeconds(0.4);
+        _host.SetMinimized(true);
+        _host.Step();
+        Assert.True(_sound.AudioSourceBGM.IsPaused);
+        var position = _sound.AudioSourceBGM.Time;
+        _host.StepSeconds(1);
+        Assert.Equal(position, _sound.AudioSourceBGM.Time);
+
+        _host.SetMinimized(false);
+        _host.Step();
+        Assert.True(_sound.IsPlayingBGM());
+        Assert.Equal(AudioRequestKind.Resume, _backend.Requests[^1].Kind);
+        Assert.InRange(_sound.AudioSourceBGM.Time, position, position + 0.05f);
+    }
+
+    [Fact]
+    public void MusicPausedByTheGameStaysPausedWhenTheWindowIsRestored()
+    {
+        _sound.PlayBGM(Clip("music", 2f), true, 1f, 0f);
+        _host.Step();
+        _sound.PauseBGM();
+        _host.SetMinimized(true);
+        _host.SetMinimized(false);
+        _host.Step(3);
+        Assert.True(_sound.AudioSourceBGM.IsPaused);
+    }
+
+    [Fact]
+    public void MusicStartedBehindAMinimisedWindowWaitsForTheWindow()
+    {
+        _host.SetMinimized(true);
+        _host.Step();
+        _sound.PlayBGM(Clip("music", 2f), true, 1f, 0f);
+        _host.StepSeconds(0.5);
+        Assert.Equal(0f, _sound.AudioSourceBGM.Time);
+        _host.SetMinimized(false);
+        _host.StepSeconds(0.2);
+        Assert.True(_sound.IsPlayingBGM());
+        Assert.True(_sound.AudioSourceBGM.Time > 0f);
+    }
 }

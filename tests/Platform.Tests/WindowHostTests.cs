@@ -36,4 +36,40 @@ public sealed class WindowHostTests
         Assert.Same(FontMetrics.Approximate.Instance, FontMetrics.Current);
         Assert.Null(Engine.Renderer);
     }
+
+    [WindowFact]
+    public void TheWindowShowsItselfOnlyWithItsFirstFrameAndReportsItsFocus()
+    {
+        using var window = new WindowHost(200, 200);
+        var shownAfterFrames = -1L;
+        var frames = 0L;
+        new SceneObject("counter").AddComponent<FrameCounter>().OnFrame = () => frames++;
+        window.FirstFrameShown += () => shownAfterFrames = frames;
+        Assert.False(window.IsShown);
+        window.Run(3);
+        Assert.True(window.IsShown);
+        Assert.Equal(1, shownAfterFrames);
+        // The only window of the display has its focus.
+        Assert.True(Screen.IsFocused);
+        Assert.False(Screen.IsMinimized);
+    }
+
+    [WindowFact]
+    public void ACloseRequestFromAnotherThreadEndsTheLoopAfterTheFrameUnderWay()
+    {
+        using var window = new WindowHost(200, 200);
+        var frames = 0L;
+        new SceneObject("counter").AddComponent<FrameCounter>().OnFrame = () =>
+        {
+            if (++frames == 5) Task.Run(window.RequestClose).Wait();
+        };
+        Assert.Equal(5, window.Run(1000));
+        Assert.True(window.IsCloseRequested);
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public Action? OnFrame;
+        protected internal override void Update() => OnFrame?.Invoke();
+    }
 }
