@@ -3,14 +3,18 @@ namespace LatticeDash.Platform;
 /// <summary>
 /// A sound: a stored file (.wav, .ogg, or a format a loader registered) that the backend decodes on play, or
 /// 16-bit samples held in memory (a synthesised clip). Long clips are streamed as music; short ones are kept
-/// whole as effects.
+/// whole as effects. A clip's samples may still be in the making on a worker thread (music synthesised when
+/// it loads): its length is known at once, <see cref="IsReady"/> says when the samples are there, and a
+/// source waits for them before it starts.
 /// </summary>
 public sealed class AudioClip
 {
     /// <summary>Clips longer than this are played as a stream, never decoded whole.</summary>
     public const float STREAM_ABOVE_SECONDS = 8f;
 
-    private readonly short[]? _samples;
+    private short[]? _samples;
+    private readonly Task<short[]>? _pending;
+    private readonly int _pendingLength;
 
     public string Path { get; }
     /// <summary>The stored file; empty for a clip made from samples.</summary>
@@ -22,7 +26,9 @@ public sealed class AudioClip
     /// <summary>Samples per second of each channel; 0 for a stored file until it is decoded.</summary>
     public int SampleRate { get; }
     public int Channels { get; }
-    public bool IsFromSamples => _samples != null;
+    public bool IsFromSamples => _samples != null || _pending != null;
+    /// <summary>False while the samples are still being made; every stored file and finished clip is ready.</summary>
+    public bool IsReady => _samples != null || _pending == null || _pending.IsCompleted;
     /// <summary>Whether the backend streams it (music) rather than holding it whole (an effect).</summary>
     public bool IsStreamed => Length > STREAM_ABOVE_SECONDS;
     /// <summary>The backend's own object for this clip.</summary>
@@ -45,6 +51,26 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         Length = samples.Length / (float)channels / sampleRate;
+    }
+
+    private AudioClip(string path, Task<short[]> pending, int sampleCount, int sampleRate, int channels)
+    {
+        Path = path;
+        Name = System.IO.Path.GetFileName(path);
+        File = "";
+        _pending = pending;
+        _pendingLength = sampleCount;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Length = sampleCount / (float)channels / sampleRate;
+    }
+
+    /// <summary>A clip whose <paramref name="sampleCount"/> interleaved samples a task is making. The task's
+    /// array is the clip's own from then on: it is not copied, so clips made from one task share it.</summary>
+    internal static AudioClip FromPendingSamples(string path, Task<short[]> samples, int sampleCount, int sampleRate, int channels)
+    {
+        Check(sampleCount, sampleRate, channels);
+        return new AudioClip(path, samples, sampleCount, sampleRate, channels);
     }
 
     /// <summary>A clip from interleaved 16-bit samples. Throws <see cref="ArgumentException"/> for a rate
@@ -78,8 +104,27 @@ public sealed class AudioClip
         if (count == 0 || count % channels != 0) throw new ArgumentException($"{count} samples do not make whole frames of {channels} channels");
     }
 
-    /// <summary>The clip's samples when it was made from samples; empty otherwise.</summary>
-    public ReadOnlySpan<short> Samples => _samples;
+    /// <summary>The clip's samples when it was made from samples; empty otherwise. Samples still in the making
+    /// are waited for.</summary>
+    public ReadOnlySpan<short> Samples => _samples ?? _TakePending();
+
+    private short[]? _TakePending()
+    {
+        if (_pending == null) return null;
+        try
+        {
+            var samples = _pending.GetAwaiter().GetResult();
+            if (samples.Length != _pendingLength) throw new InvalidDataException($"{samples.Length} samples were made, not {_pendingLength}");
+            _samples = samples;
+        }
+        catch (Exception e)
+        {
+            // Silence of the promised length keeps every player of the clip in step, and nothing crashes.
+            Log.Error($"[AudioClip] Samples(): The samples of \"{Path}\" could not be made: {e.Message}");
+            _samples = new short[_pendingLength];
+        }
+        return _samples;
+    }
 
     public override string ToString() => Path;
 }

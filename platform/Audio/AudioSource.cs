@@ -71,15 +71,15 @@ public sealed class AudioSource : Component
 
     public void Play() => PlayDelayed(0f);
 
-    /// <summary>Restarts the clip from its beginning after <paramref name="delay"/> seconds of real time. Without
-    /// a clip nothing happens.</summary>
+    /// <summary>Restarts the clip from its beginning after <paramref name="delay"/> seconds of real time, or once
+    /// its samples are ready when they are still being made. Without a clip nothing happens.</summary>
     public void PlayDelayed(float delay)
     {
         if (_state != State.Stopped) Stop();
         if (_clip == null || IsDestroyed) return;
         _position = 0;
         _delay = float.IsFinite(delay) ? Math.Max(0f, delay) : 0f;
-        if (_delay <= 0) Begin(0);
+        if (_delay <= 0 && _clip.IsReady) Begin(0);
         else _state = State.Waiting;
     }
 
@@ -113,8 +113,14 @@ public sealed class AudioSource : Component
     {
         if (_state == State.Waiting)
         {
-            _delay -= seconds;
+            if (_delay > 0) _delay -= seconds;
             if (_delay > Tolerance) return;
+            // A clip still being made is waited for, and then starts from its beginning.
+            if (!_clip!.IsReady)
+            {
+                _delay = 0;
+                return;
+            }
             Begin(-Math.Min(0, _delay));
             return;
         }

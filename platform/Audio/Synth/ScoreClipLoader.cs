@@ -1,6 +1,8 @@
 namespace LatticeDash.Platform.Synth;
 
-/// <summary>Makes an audio clip from a ".score.json" by synthesising it in full at load: a 40-second loop takes a fraction of a second.</summary>
+/// <summary>Makes an audio clip from a ".score.json": the score is read at once (so a broken one is reported
+/// where it is loaded) and synthesised on a worker thread, so a screen that starts music never waits for it;
+/// the clip plays once its samples are there (a 40-second loop takes a fraction of a second).</summary>
 internal static class ScoreClipLoader
 {
     public const string EXTENSION = Score.FILE_EXTENSION;
@@ -8,7 +10,8 @@ internal static class ScoreClipLoader
     /// <summary>Throws <see cref="InvalidDataException"/> naming the fault when the score is broken; the resource store logs it with the file.</summary>
     public static AudioClip Load(string file, string path)
     {
-        var samples = Synthesizer.Render(ScoreReader.Parse(File.ReadAllText(file)));
-        return AudioClip.FromSamples(path, samples, Score.SAMPLE_RATE, 1);
+        var text = File.ReadAllText(file);
+        var score = ScoreReader.Parse(text);
+        return AudioClip.FromPendingSamples(path, ScoreCache.Render(text, score), score.LengthSamples, Score.SAMPLE_RATE, 1);
     }
 }

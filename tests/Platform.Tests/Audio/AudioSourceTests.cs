@@ -129,4 +129,37 @@ public sealed class AudioSourceTests : IDisposable
         _host.Step();
         Assert.Equal([AudioRequestKind.Play, AudioRequestKind.Stop, AudioRequestKind.Release], Kinds());
     }
+
+    [Fact]
+    public void MusicStillBeingMadeIsWaitedForAndThenStartsFromItsBeginning()
+    {
+        var making = new TaskCompletionSource<short[]>();
+        _source.Clip = AudioClip.FromPendingSamples("Sounds/music", making.Task, 2000, 1000, 1);
+        _source.Loop = true;
+        _source.Play();
+        _host.Step(10);
+        Assert.True(_source.IsPlaying);
+        Assert.Equal(0f, _source.Time);
+        Assert.Empty(Kinds());
+
+        making.SetResult(new short[2000]);
+        _host.Step();
+        Assert.Equal([AudioRequestKind.Play], Kinds());
+        Assert.Equal(0f, _source.Time);
+        _host.Step(5);
+        Assert.Equal(0.1f, _source.Time, 3);
+    }
+
+    [Fact]
+    public void MusicThatCouldNotBeMadeIsReportedAndPlaysAsSilenceOfItsLength()
+    {
+        var clip = AudioClip.FromPendingSamples("Sounds/music", Task.FromException<short[]>(new InvalidOperationException("out of notes")), 1500, 1000, 1);
+        Assert.True(clip.IsReady);
+        Assert.Equal(1.5f, clip.Length, 3);
+        Assert.Equal(1500, clip.Samples.Length);
+        Assert.All(clip.Samples.ToArray(), s => Assert.Equal(0, s));
+        var error = Assert.Single(Log.Errors);
+        Assert.Contains("Sounds/music", error);
+        Assert.Contains("out of notes", error);
+    }
 }

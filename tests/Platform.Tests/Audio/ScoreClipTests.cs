@@ -61,6 +61,32 @@ public class ScoreClipTests
     }
 
     [Fact]
+    public void AScoreIsSynthesisedOnceForTheProcessAndItsSamplesAreShared()
+    {
+        // A score of its own, so no other test has made it yet.
+        var score = Good.Replace("\"tempo\": 90", "\"tempo\": 97");
+        AudioClip first, second;
+        using (var fixture = new ResourceFixture())
+        {
+            fixture.Write("Sounds/tune.score.json", score);
+            first = Resources.Load<AudioClip>("Sounds/tune")!;
+            Assert.True(SpinWait.SpinUntil(() => first.IsReady, TimeSpan.FromSeconds(30)));
+        }
+        using (var fixture = new ResourceFixture())
+        {
+            fixture.Write("Sounds/other.score.json", score);
+            second = Resources.Load<AudioClip>("Sounds/other")!;
+            // Made in the first world: ready at once in the next.
+            Assert.True(second.IsReady);
+        }
+        Assert.NotSame(first, second);
+        Assert.Equal("other", second.Name);
+        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(first.Samples),
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(second.Samples)));
+    }
+
+    [Fact]
     public void ScoreIsNotMistakenForATextAsset()
     {
         using var fixture = new ResourceFixture();
