@@ -34,17 +34,24 @@ public partial class MyViewManager
     }
 
     // An overlay's root: the one already under its parent, or one made from its template, named after it,
-    // hidden when asked and placed there. Null, reported (with what follows from it, when given), when there
-    // is no template to make it from.
-    private SceneObject? _FindOrMakeSpecial(string name, SceneObject? parent, Func<SceneObject> createTemplate, string method, string title, bool isHidden, string consequence = "")
+    // hidden when asked and placed there. When there is no template to make it from: reported, and null, or
+    // for the overlays that keep taps from what lies beneath (the scene fading, the popup overlay) the
+    // object's own template, so that nothing under a fade or a popup can be tapped.
+    private SceneObject? _FindOrMakeSpecial(string name, SceneObject? parent, Func<SceneObject> createTemplate, string method, string title, bool isHidden, bool isBlockingTaps = false)
     {
         var root = MyUtilities.FindObjectInFirstLayer(parent, name);
         root ??= _InstantiateSpecial(name, parent, createTemplate,
             "[MyViewManager] " + method + "(): Could not get asset bundle which contains " + title + ". A template was created instead.");
         if (root == null)
         {
-            Log.Error("[MyViewManager] " + method + "(): Could not find file \"" + SPECIAL_DIRECTORY + name + "\"." + consequence);
-            return null;
+            var missing = "[MyViewManager] " + method + "(): Could not find file \"" + SPECIAL_DIRECTORY + name + "\".";
+            if (!isBlockingTaps)
+            {
+                Log.Error(missing);
+                return null;
+            }
+            Log.Error(missing + " A template was created instead.");
+            root = createTemplate();
         }
         root.Name = name;
         if (isHidden) root.SetActive(false);
@@ -56,7 +63,7 @@ public partial class MyViewManager
     {
         if (mCurrentSceneFading?.Root != null) return;
         var root = _FindOrMakeSpecial(MyViewSceneFading.BLUEPRINT_NAME, CanvasSceneFading, MyViewSceneFading.CreateTemplate,
-            nameof(_InitSceneFading), "Scene Fading", isHidden: false);
+            nameof(_InitSceneFading), "Scene Fading", isHidden: false, isBlockingTaps: true);
         if (root == null) return;
         var fading = new MyViewSceneFading { Root = root };
         mCurrentSceneFading = fading;

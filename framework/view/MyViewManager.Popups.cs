@@ -21,7 +21,11 @@ public partial class MyViewManager
             Log.Error("[MyViewManager] _ShowPopup(): Could not create popup " + popupID + ". Please re-check popup config.");
             return null;
         }
-        return _OpenPopup(config, isFloat: false, isRepeatable, attachedData, mListPopup, ref mCurrentPopup);
+        var popup = mPopupLayer.Open(config, isRepeatable, attachedData);
+        // Its root may only show when it is entered next frame; the scene behind is covered from now on, so a
+        // press in between reaches nothing under it.
+        if (popup != null) _PlacePopupOverlay(secondPass: false, opening: popup.Root);
+        return popup;
     }
 
     private MyViewPopup? _ShowFloatPopup(EPopupID popupID, bool isRepeatable, object? attachedData)
@@ -31,200 +35,162 @@ public partial class MyViewManager
             Log.Error("[MyViewManager] _ShowFloatPopup(): Could not create float popup " + popupID + ". Please re-check popup config.");
             return null;
         }
-        return _OpenPopup(config, isFloat: true, isRepeatable, attachedData, mListFloatPopup, ref mCurrentFloatPopup);
+        return mFloatPopupLayer.Open(config, isRepeatable, attachedData);
     }
 
-    // Normal and float popups open the same way, each in its own list with its own current popup.
-    private MyViewPopup? _OpenPopup(MyViewConfigPopup config, bool isFloat, bool isRepeatable, object? attachedData,
-        List<MyViewPopup?> list, ref MyViewPopup? current)
-    {
-        var popup = _CreatePopup(config, isFloat, isRepeatable);
-        if (popup == null) return null;
-        if (!isRepeatable)
-        {
-            current = null;
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                var open = list[i];
-                if (open == null || open.ID == config.ID && !open.IsRepeatable)
-                {
-                    list.RemoveAt(i);
-                    _Supersede(open);
-                }
-            }
-        }
-        popup.AttachedData = attachedData;
-        popup.State = EBaseState.LoadAssetBundle;
-        list.Add(popup);
-        if (isFloat) _UpdateFloatPopup(list.Count - 1, 0f);
-        else _UpdatePopup(list.Count - 1, 0f);
-        return _KeepIfMade(list, popup, ref current);
-    }
+    public void HideCurrentPopup() => mPopupLayer.HideLast();
 
-    // The new showing takes over the earlier one's root and buttons. An earlier one that was entered and has
-    // not been exited yet still has its handlers on those buttons: it is exited now, or one click would run
-    // both showings' actions.
-    private static void _Supersede(MyViewPopup? earlier)
-    {
-        if (earlier is { State: EBaseState.Visible or EBaseState.Update or EBaseState.Exit }) earlier.OnViewExit();
-    }
-
-    private static MyViewPopup? _CreatePopup(MyViewConfigPopup config, bool isFloat, bool isRepeatable)
-    {
-        var popup = MyViewFactories.CreatePopup(config.ScriptName, config.ID, config.BlueprintName, isFloat, isRepeatable);
-        popup?.SetAssetBundle(config.AssetBundleURL, config.AssetBundleVersion);
-        return popup;
-    }
-
-    // A popup whose root could not be made (its template or bundle is missing) would sit in the list with
-    // nothing on screen and take the back key; it is dropped at once, and the caller of the show gets null.
-    private static MyViewPopup? _KeepIfMade(List<MyViewPopup?> list, MyViewPopup popup, ref MyViewPopup? current)
-    {
-        if (popup.State != EBaseState.Idle) return popup;
-        if (list.Count > 0 && list[^1] == null) list.RemoveAt(list.Count - 1);
-        if (current == popup) current = null;
-        return null;
-    }
-
-    private static bool _DropIfRootless(List<MyViewPopup?> list, int index, MyViewPopup popup, ref MyViewPopup? current)
-    {
-        if (popup.Root != null) return false;
-        popup.State = EBaseState.Idle;
-        if (index < list.Count && list[index] == popup) list[index] = null;
-        if (current == popup) current = null;
-        return true;
-    }
-
-    public void HideCurrentPopup() => _HideLast(mListPopup);
-
-    public void HideCurrentFloatPopup() => _HideLast(mListFloatPopup);
-
-    private static void _HideLast(List<MyViewPopup?> list)
-    {
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var popup = list[i];
-            if (popup == null || popup.State is EBaseState.Exit or EBaseState.Invisible) continue;
-            popup.Hide();
-            return;
-        }
-    }
+    public void HideCurrentFloatPopup() => mFloatPopupLayer.HideLast();
 
     public void HideAllPopups(bool isHidePopup = true, bool isHideFloatPopup = true)
     {
-        if (isHidePopup)
-            foreach (var popup in mListPopup)
-                if (popup != null && popup.State is not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle)) popup.Hide();
-        if (isHideFloatPopup)
-            foreach (var popup in mListFloatPopup)
-                if (popup != null && popup.State is not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle)) popup.Hide();
+        if (isHidePopup) mPopupLayer.HideAll();
+        if (isHideFloatPopup) mFloatPopupLayer.HideAll();
     }
 
-    private void _UpdatePopup(int index, float deltaTime)
+    /// <summary>
+    /// One set of open popups with its current one, on its own layer: the ordinary popups, whose current
+    /// popup takes the back key and which keep the overlay beneath the newest, and the float popups above
+    /// them, which do neither.
+    /// </summary>
+    private sealed class PopupLayer(MyViewManager manager, List<MyViewPopup?> list, bool isFloat) : ViewLifecycle<MyViewPopup>(manager)
     {
-        var popup = mListPopup[index];
-        if (popup == null) return;
-        mCurrentPopup ??= popup;
-        while (true)
+        private readonly List<MyViewPopup?> mList = list;
+        private readonly bool mIsFloat = isFloat;
+        private MyViewPopup? mCurrent;
+
+        public MyViewPopup? Current => mCurrent;
+
+        /// <summary>A new popup of the record's class, initialised at once unless its bundle is still on its
+        /// way; null, and nothing changed, when its root cannot be made.</summary>
+        public MyViewPopup? Open(MyViewConfigPopup config, bool isRepeatable, object? attachedData)
         {
-            switch (popup.State)
+            var popup = MyViewFactories.CreatePopup(config.ScriptName, config.ID, config.BlueprintName, mIsFloat, isRepeatable);
+            if (popup == null) return null;
+            popup.SetAssetBundle(config.AssetBundleURL, config.AssetBundleVersion);
+            if (!isRepeatable)
             {
-                case EBaseState.LoadAssetBundle:
-                    if (!popup.OnViewLoadAssetBundle()) return;
-                    popup.State = EBaseState.Init;
-                    continue;
-                case EBaseState.Init:
-                    if (!popup.IsLoaded) popup.OnViewInit();
-                    if (_DropIfRootless(mListPopup, index, popup, ref mCurrentPopup)) return;
-                    popup.State = EBaseState.Enter;
-                    return;
-                case EBaseState.Enter:
-                    mCurrentPopup = popup;
-                    popup.OnViewEnter();
-                    popup.State = EBaseState.Visible;
-                    UpdatePopupOverlay();
-                    return;
-                case EBaseState.Visible:
-                    if (!popup.OnViewVisible()) return;
-                    popup.State = EBaseState.Update;
-                    continue;
-                case EBaseState.Update:
-                    popup.OnViewUpdate(deltaTime);
-                    if (mCurrentPopup == popup && popup.State == EBaseState.Update && IsBackKeyDown) popup.OnViewBackKey();
-                    return;
-                case EBaseState.Exit:
-                    popup.OnViewExit();
-                    popup.State = EBaseState.Invisible;
-                    return;
-                case EBaseState.Invisible:
-                    if (popup.OnViewInvisible())
-                    {
-                        if (mCurrentPopup != null && mCurrentPopup.ID == popup.ID) mCurrentPopup = null;
-                        popup.Root?.SetActive(false);
-                        popup.State = EBaseState.Idle;
-                        if (index < mListPopup.Count && mListPopup[index] == popup) mListPopup[index] = null;
-                        mCurrentPopup ??= _LastOpen(mListPopup);
-                    }
-                    UpdatePopupOverlay();
-                    return;
-                default:
-                    return;
+                mCurrent = null;
+                for (int i = mList.Count - 1; i >= 0; i--)
+                {
+                    var open = mList[i];
+                    if (open != null && (open.ID != config.ID || open.IsRepeatable)) continue;
+                    mList.RemoveAt(i);
+                    _Supersede(open);
+                }
+            }
+            popup.AttachedData = attachedData;
+            _StartLifecycle(popup);
+            mList.Add(popup);
+            Step(mList.Count - 1, 0f);
+            if (popup.State != EBaseState.Idle) return popup;
+            // Its root could not be made: it would sit in the list with nothing on screen and take the back key.
+            if (mList.Count > 0 && mList[^1] == null) mList.RemoveAt(mList.Count - 1);
+            return null;
+        }
+
+        // The new showing takes over the earlier one's root and buttons. An earlier one that was entered and
+        // has not been exited yet still has its handlers on those buttons: it is exited now, or one click
+        // would run both showings' actions.
+        private static void _Supersede(MyViewPopup? earlier)
+        {
+            if (earlier is { State: EBaseState.Visible or EBaseState.Update or EBaseState.Exit }) earlier.OnViewExit();
+        }
+
+        public void Step(int index, float deltaTime)
+        {
+            var popup = mList[index];
+            if (popup == null) return;
+            mCurrent ??= popup;
+            _Step(popup, this, deltaTime);
+        }
+
+        /// <summary>Steps every entry the list had when the frame's loop began; a step may clear its entry.</summary>
+        public void StepAll(float deltaTime)
+        {
+            for (int i = 0, count = mList.Count; i < count && i < mList.Count; i++) Step(i, deltaTime);
+        }
+
+        /// <summary>Closes the newest popup that is not closing already.</summary>
+        public void HideLast()
+        {
+            for (int i = mList.Count - 1; i >= 0; i--)
+            {
+                var popup = mList[i];
+                if (popup == null || popup.State is EBaseState.Exit or EBaseState.Invisible) continue;
+                popup.Hide();
+                return;
             }
         }
-    }
 
-    private void _UpdateFloatPopup(int index, float deltaTime)
-    {
-        var popup = mListFloatPopup[index];
-        if (popup == null) return;
-        mCurrentFloatPopup ??= popup;
-        while (true)
+        public void HideAll()
         {
-            switch (popup.State)
-            {
-                case EBaseState.LoadAssetBundle:
-                    if (!popup.OnViewLoadAssetBundle()) return;
-                    popup.State = EBaseState.Init;
-                    continue;
-                case EBaseState.Init:
-                    if (!popup.IsLoaded) popup.OnViewInit();
-                    if (_DropIfRootless(mListFloatPopup, index, popup, ref mCurrentFloatPopup)) return;
-                    popup.State = EBaseState.Enter;
-                    return;
-                case EBaseState.Enter:
-                    popup.OnViewEnter();
-                    popup.State = EBaseState.Visible;
-                    UpdatePopupOverlay();
-                    return;
-                case EBaseState.Visible:
-                    if (!popup.OnViewVisible()) return;
-                    popup.State = EBaseState.Update;
-                    continue;
-                case EBaseState.Update:
-                    popup.OnViewUpdate(deltaTime);
-                    return;
-                case EBaseState.Exit:
-                    popup.OnViewExit();
-                    popup.State = EBaseState.Invisible;
-                    return;
-                case EBaseState.Invisible:
-                    if (!popup.OnViewInvisible()) return;
-                    if (mCurrentFloatPopup != null && mCurrentFloatPopup.ID == popup.ID) mCurrentFloatPopup = null;
-                    popup.Root?.SetActive(false);
-                    popup.State = EBaseState.Idle;
-                    if (index < mListFloatPopup.Count && mListFloatPopup[index] == popup) mListFloatPopup[index] = null;
-                    return;
-                default:
-                    return;
-            }
+            foreach (var popup in mList)
+                if (popup != null && popup.State is not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle)) popup.Hide();
         }
-    }
 
-    private static MyViewPopup? _LastOpen(List<MyViewPopup?> list)
-    {
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i] is { State: not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle) } open) return open;
-        return null;
+        /// <summary>Forgets every popup (their roots went with the world scene).</summary>
+        public void Clear()
+        {
+            mList.Clear();
+            mCurrent = null;
+        }
+
+        /// <summary>Whether any open popup is past its initialisation (so its root is, or is about to be, on screen).</summary>
+        public bool AnyPastInit()
+        {
+            foreach (var popup in mList)
+                if (popup is { State: not (EBaseState.Init or EBaseState.Idle) }) return true;
+            return false;
+        }
+
+        private MyViewPopup? _LastOpen()
+        {
+            for (int i = mList.Count - 1; i >= 0; i--)
+                if (mList[i] is { State: not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle) } open) return open;
+            return null;
+        }
+
+        private void _Forget(MyViewPopup popup)
+        {
+            var index = mList.IndexOf(popup);
+            if (index >= 0) mList[index] = null;
+        }
+
+        public override bool GoesOnAfterSkippedInit => false;
+
+        public override bool IsMissingRoot(MyViewPopup popup, bool wasInitialised) => popup.Root == null;
+
+        public override void OnMissingRoot(MyViewPopup popup)
+        {
+            _Forget(popup);
+            if (mCurrent == popup) mCurrent = _LastOpen();
+        }
+
+        public override void BeforeEnter(MyViewPopup popup)
+        {
+            if (!mIsFloat) mCurrent = popup;
+        }
+
+        public override void AfterEnter(MyViewPopup popup) => mManager.UpdatePopupOverlay();
+
+        public override bool TakesBackKey(MyViewPopup popup) => !mIsFloat && mCurrent == popup;
+
+        public override void OnBackKey(MyViewPopup popup) => popup.OnViewBackKey();
+
+        public override void OnGone(MyViewPopup popup)
+        {
+            if (mCurrent != null && mCurrent.ID == popup.ID) mCurrent = null;
+            popup.Root?.SetActive(false);
+            _Forget(popup);
+            mCurrent ??= _LastOpen();
+        }
+
+        // The overlay follows every frame of a closing, and once more when it has closed.
+        public override void AfterInvisibleStep(MyViewPopup popup)
+        {
+            if (!mIsFloat) mManager.UpdatePopupOverlay();
+        }
     }
 
     /// <summary>Finds the overlay beneath the popups, or makes it from its template.</summary>
@@ -232,7 +198,7 @@ public partial class MyViewManager
     {
         if (mCurrentPopupOverlay?.Root != null) return;
         var root = _FindOrMakeSpecial(MyViewPopupOverlay.BLUEPRINT_NAME, CanvasOnTopPopup, MyViewPopupOverlay.CreateTemplate,
-            nameof(_InitPopupOverlay), "Popup Overlay", isHidden: true, " Popups are shown without the darkening overlay.");
+            nameof(_InitPopupOverlay), "Popup Overlay", isHidden: true, isBlockingTaps: true);
         if (root == null) return;
         mCurrentPopupOverlay = new MyViewPopupOverlay { Root = root };
     }
@@ -251,7 +217,8 @@ public partial class MyViewManager
         _PlacePopupOverlay(secondPass: true);
     }
 
-    private void _PlacePopupOverlay(bool secondPass)
+    // The popup being opened counts as shown even while its reused root is still inactive.
+    private void _PlacePopupOverlay(bool secondPass, SceneObject? opening = null)
     {
         var overlay = mCurrentPopupOverlay;
         var root = overlay?.Root;
@@ -266,7 +233,7 @@ public partial class MyViewManager
         var layer = CanvasOnTopPopup;
         if (layer == null) return;
         if (root.Parent != layer) root.SetParent(layer);
-        if (secondPass && !_AnyPopupPastInit())
+        if (secondPass && !mPopupLayer.AnyPastInit())
         {
             root.SetAsFirstSibling();
             overlay.Hide();
@@ -276,18 +243,11 @@ public partial class MyViewManager
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
-            if (child == root || !child.ActiveSelf || child.Name == MyViewPopupOverlay.BLUEPRINT_NAME) continue;
+            if (child == root || !child.ActiveSelf && child != opening || child.Name == MyViewPopupOverlay.BLUEPRINT_NAME) continue;
             var target = child.SiblingIndex;
             root.SiblingIndex = root.SiblingIndex < target ? target - 1 : target;
             overlay.Show();
             return;
         }
-    }
-
-    private bool _AnyPopupPastInit()
-    {
-        foreach (var popup in mListPopup)
-            if (popup is { State: not (EBaseState.Init or EBaseState.Idle) }) return true;
-        return false;
     }
 }

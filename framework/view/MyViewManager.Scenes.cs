@@ -41,7 +41,7 @@ public partial class MyViewManager
         if (mCurrentScene == null)
         {
             mCurrentScene = scene;
-            scene.State = EBaseState.LoadAssetBundle;
+            _StartLifecycle(scene);
         }
         mNextScene = scene;
         scene.WorldSceneID = mCurrentWorldScene!.ID;
@@ -61,7 +61,7 @@ public partial class MyViewManager
     public bool Back()
     {
         if (mCurrentLoadingIndicator is { IsActive: true }) return false;
-        if (mCurrentPopup != null && mCurrentPopup.IsActive)
+        if (CurrentPopup is { IsActive: true })
         {
             HideCurrentPopup();
             return true;
@@ -97,8 +97,7 @@ public partial class MyViewManager
                     hud.OnViewInvisible();
                 }
                 foreach (var scene in worldScene.ListScene) scene.OnViewDestroy();
-                mListPopup.Clear();
-                mCurrentPopup = null;
+                mPopupLayer.Clear();
                 mWorldSceneUnloadUnusedAsset = Resources.UnloadUnusedAssetsAsync();
                 worldScene.State = EWorldSceneState.Unloading;
                 return;
@@ -143,7 +142,7 @@ public partial class MyViewManager
                 if (mNextScene != null)
                 {
                     mCurrentScene = mNextScene;
-                    mCurrentScene.State = EBaseState.LoadAssetBundle;
+                    _StartLifecycle(mCurrentScene);
                 }
                 worldScene.State = EWorldSceneState.Update;
                 return;
@@ -156,81 +155,87 @@ public partial class MyViewManager
 
     private void _UpdateScene(float deltaTime)
     {
-        var scene = mCurrentScene;
-        if (scene == null) return;
-        var hud = mCurrentWorldScene?.HUD;
-        switch (scene.State)
+        if (mCurrentScene != null) _Step(mCurrentScene, mSceneLifecycle, deltaTime);
+    }
+
+    /// <summary>The current scene's part of the lifecycle: the HUD, the fades' callbacks, the switch to the next scene.</summary>
+    private sealed class SceneLifecycle(MyViewManager manager) : ViewLifecycle<MyViewScene>(manager)
+    {
+        public override void AfterBundleStep(MyViewScene scene)
         {
-            case EBaseState.LoadAssetBundle:
-                var ready = scene.OnViewLoadAssetBundle();
-                if (hud != null && (hud.Root == null || !hud.IsLoaded && !scene.IsHideHUD)) hud.State = EBaseState.LoadAssetBundle;
-                if (!ready) return;
-                scene.State = EBaseState.Init;
-                _UpdateScene(deltaTime);
-                return;
-            case EBaseState.Init:
-                if (scene.IsLoaded)
-                {
-                    scene.State = EBaseState.Enter;
-                    _UpdateScene(deltaTime);
-                    return;
-                }
-                scene.OnViewInit();
-                scene.State = EBaseState.Enter;
-                return;
-            case EBaseState.Enter:
-                HideAllPopups(isHidePopup: true, isHideFloatPopup: false);
-                if (mPreviousScene != null && mPreviousScene != scene) mPreviousScene.Root?.SetActive(false);
-                _Call(ref mOnScenePreEnterCallback);
-                scene.OnViewEnter();
-                _Call(ref mOnScenePostEnterCallback);
-                if (hud is { State: EBaseState.Update, Root: { } hudRoot })
-                {
-                    hudRoot.SetActive(!scene.IsHideHUD);
-                    if (hudRoot.ActiveSelf) hud.OnViewSceneSwitch(scene);
-                }
-                scene.State = EBaseState.Visible;
-                return;
-            case EBaseState.Visible:
-                if (!scene.OnViewVisible()) return;
-                _Call(ref mOnScenePostVisibleCallback);
-                scene.State = EBaseState.Update;
-                _UpdateScene(deltaTime);
-                return;
-            case EBaseState.Update:
-                if (mNextScene != scene)
-                {
-                    scene.State = EBaseState.Exit;
-                    _UpdateScene(deltaTime);
-                    return;
-                }
-                scene.OnViewUpdate(deltaTime);
-                if (mCurrentPopup == null && IsBackKeyDown && mCurrentScene == scene) scene.OnViewBackKey();
-                return;
-            case EBaseState.Exit:
-                scene.OnViewExit();
-                scene.State = EBaseState.Invisible;
-                return;
-            case EBaseState.Invisible:
-                if (!scene.OnViewInvisible()) return;
-                // A scene asked for again while it faded out is entered afresh; its root stays up meanwhile.
-                var waiting = mNextScene != null;
-                if (!waiting) scene.Root?.SetActive(false);
-                if (mIsHideRunningTextWhenSwitchingScene)
-                {
-                    mCurrentRunningText?.Hide();
-                    mIsHideRunningTextWhenSwitchingScene = false;
-                }
-                if (mIsHideToastWhenSwitchingScene)
-                {
-                    mCurrentToast?.Hide();
-                    mIsHideToastWhenSwitchingScene = false;
-                }
-                scene.State = EBaseState.Idle;
-                mPreviousScene = scene;
-                mCurrentScene = waiting ? mNextScene : null;
-                if (mCurrentScene != null) mCurrentScene.State = EBaseState.LoadAssetBundle;
-                return;
+            if (mManager.mCurrentWorldScene?.HUD is { } hud && (hud.Root == null || !hud.IsLoaded && !scene.IsHideHUD)) _StartLifecycle(hud);
+        }
+
+        // A scene whose root could not be made would leave the player on an empty screen with nothing to
+        // tap: the scene just left comes back instead, when there is one to come back to.
+        public override bool IsMissingRoot(MyViewScene scene, bool wasInitialised) =>
+            !wasInitialised && scene.Root == null && _ReturnScene(scene) != null;
+
+        public override void OnMissingRoot(MyViewScene scene)
+        {
+            var manager = mManager;
+            var back = _ReturnScene(scene)!;
+            // Initialised afresh, and reported again, when it is asked for again.
+            scene.OnViewDestroy();
+            manager.mOnScenePreEnterCallback = null;
+            manager.mOnScenePostEnterCallback = null;
+            manager.mOnScenePostVisibleCallback = null;
+            manager.mListScene.Remove(scene);
+            manager._AddSceneIntoSceneStack(back);
+            manager.mCurrentScene = back;
+            manager.mNextScene = back;
+            _StartLifecycle(back);
+        }
+
+        private MyViewScene? _ReturnScene(MyViewScene failed) =>
+            mManager.mPreviousScene is { IsLoaded: true, Root: not null } previous && previous != failed
+            && previous.WorldSceneID == mManager.mCurrentWorldScene?.ID ? previous : null;
+
+        public override void BeforeEnter(MyViewScene scene)
+        {
+            var manager = mManager;
+            manager.HideAllPopups(isHidePopup: true, isHideFloatPopup: false);
+            if (manager.mPreviousScene != null && manager.mPreviousScene != scene) manager.mPreviousScene.Root?.SetActive(false);
+            _Call(ref manager.mOnScenePreEnterCallback);
+        }
+
+        public override void AfterEnter(MyViewScene scene)
+        {
+            _Call(ref mManager.mOnScenePostEnterCallback);
+            if (mManager.mCurrentWorldScene?.HUD is { State: EBaseState.Update, Root: { } hudRoot } hud)
+            {
+                hudRoot.SetActive(!scene.IsHideHUD);
+                if (hudRoot.ActiveSelf) hud.OnViewSceneSwitch(scene);
+            }
+        }
+
+        public override void OnVisible(MyViewScene scene) => _Call(ref mManager.mOnScenePostVisibleCallback);
+
+        public override bool ShouldExit(MyViewScene scene) => mManager.mNextScene != scene;
+
+        public override bool TakesBackKey(MyViewScene scene) => mManager.CurrentPopup == null && mManager.mCurrentScene == scene;
+
+        public override void OnBackKey(MyViewScene scene) => scene.OnViewBackKey();
+
+        public override void OnGone(MyViewScene scene)
+        {
+            var manager = mManager;
+            // A scene asked for again while it faded out is entered afresh; its root stays up meanwhile.
+            var waiting = manager.mNextScene != null;
+            if (!waiting) scene.Root?.SetActive(false);
+            if (manager.mIsHideRunningTextWhenSwitchingScene)
+            {
+                manager.mCurrentRunningText?.Hide();
+                manager.mIsHideRunningTextWhenSwitchingScene = false;
+            }
+            if (manager.mIsHideToastWhenSwitchingScene)
+            {
+                manager.mCurrentToast?.Hide();
+                manager.mIsHideToastWhenSwitchingScene = false;
+            }
+            manager.mPreviousScene = scene;
+            manager.mCurrentScene = waiting ? manager.mNextScene : null;
+            if (manager.mCurrentScene != null) _StartLifecycle(manager.mCurrentScene);
         }
     }
 
@@ -245,31 +250,17 @@ public partial class MyViewManager
     {
         var hud = mCurrentWorldScene?.HUD;
         if (hud == null || mCurrentScene == null || mCurrentScene.IsHideHUD) return;
-        switch (hud.State)
-        {
-            case EBaseState.LoadAssetBundle:
-                if (!hud.OnViewLoadAssetBundle()) return;
-                hud.State = EBaseState.Init;
-                _UpdateHUD(deltaTime);
-                return;
-            case EBaseState.Init:
-                if (hud.Root != null && hud.IsLoaded)
-                {
-                    hud.State = EBaseState.Enter;
-                    _UpdateHUD(deltaTime);
-                    return;
-                }
-                hud.OnViewInit();
-                hud.State = EBaseState.Enter;
-                return;
-            case EBaseState.Enter:
-                hud.OnViewEnter();
-                hud.OnViewVisible();
-                hud.State = EBaseState.Update;
-                return;
-            case EBaseState.Update:
-                hud.OnViewUpdate(deltaTime);
-                return;
-        }
+        _Step(hud, mHUDLifecycle, deltaTime);
+    }
+
+    /// <summary>The HUD's part: it is shown with its scene at once and stays updating; a world-scene change
+    /// takes it down from outside.</summary>
+    private sealed class HUDLifecycle(MyViewManager manager) : ViewLifecycle<MyViewHUD>(manager)
+    {
+        public override bool Steps(EBaseState state) => state is EBaseState.LoadAssetBundle or EBaseState.Init or EBaseState.Enter or EBaseState.Update;
+
+        public override bool IsInitialised(MyViewHUD hud) => hud.Root != null && hud.IsLoaded;
+
+        public override bool IsVisibleOnEnter => true;
     }
 }

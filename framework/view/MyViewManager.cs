@@ -49,8 +49,6 @@ public partial class MyViewManager : Component
     private MyViewScene? mCurrentScene;
     private MyViewSceneFading? mCurrentSceneFading;
     private MyViewPopupOverlay? mCurrentPopupOverlay;
-    private MyViewPopup? mCurrentPopup;
-    private MyViewPopup? mCurrentFloatPopup;
     private MyViewLoadingIndicator? mCurrentLoadingIndicator;
     private MyViewRunningText? mCurrentRunningText;
     private MyViewToast? mCurrentToast;
@@ -63,6 +61,18 @@ public partial class MyViewManager : Component
     private bool mIsHideRunningTextWhenSwitchingScene;
     private bool mIsHideToastWhenSwitchingScene;
     private int mPreviousInitSceneIndex;
+    private readonly SceneLifecycle mSceneLifecycle;
+    private readonly HUDLifecycle mHUDLifecycle;
+    private readonly PopupLayer mPopupLayer;
+    private readonly PopupLayer mFloatPopupLayer;
+
+    public MyViewManager()
+    {
+        mSceneLifecycle = new SceneLifecycle(this);
+        mHUDLifecycle = new HUDLifecycle(this);
+        mPopupLayer = new PopupLayer(this, mListPopup, isFloat: false);
+        mFloatPopupLayer = new PopupLayer(this, mListFloatPopup, isFloat: true);
+    }
 
     internal static void ResetState()
     {
@@ -99,8 +109,8 @@ public partial class MyViewManager : Component
     public MyViewScene? PreviousScene => mPreviousScene;
     public MyViewSceneFading? CurrentSceneFading => mCurrentSceneFading;
     public MyViewPopupOverlay? CurrentPopupOverlay => mCurrentPopupOverlay;
-    public MyViewPopup? CurrentPopup => mCurrentPopup;
-    public MyViewPopup? CurrentFloatPopup => mCurrentFloatPopup;
+    public MyViewPopup? CurrentPopup => mPopupLayer.Current;
+    public MyViewPopup? CurrentFloatPopup => mFloatPopupLayer.Current;
     public MyViewLoadingIndicator? CurrentLoadingIndicator => mCurrentLoadingIndicator;
     public MyViewToast? CurrentToast => mCurrentToast;
     public MyViewRunningText? CurrentRunningText => mCurrentRunningText;
@@ -156,8 +166,8 @@ public partial class MyViewManager : Component
         _UpdateWorldScene();
         _UpdateScene(deltaTime);
         _UpdateHUD(deltaTime);
-        for (int i = 0, count = mListPopup.Count; i < count && i < mListPopup.Count; i++) _UpdatePopup(i, deltaTime);
-        for (int i = 0, count = mListFloatPopup.Count; i < count && i < mListFloatPopup.Count; i++) _UpdateFloatPopup(i, deltaTime);
+        mPopupLayer.StepAll(deltaTime);
+        mFloatPopupLayer.StepAll(deltaTime);
     }
 
     protected override void LateUpdate()

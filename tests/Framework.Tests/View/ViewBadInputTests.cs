@@ -31,8 +31,10 @@ public sealed class ViewBadInputTests
         Assert.Null(world.Manager.CurrentScene);
     }
 
+    // The fading and the popup overlay keep taps from what lies beneath: without their templates they are
+    // built from their own; the others are left out.
     [Fact]
-    public void OverlaysWithoutTemplatesAreReportedAndLeftOut()
+    public void OverlaysWithoutTemplatesAreReportedAndLeftOutOrBuiltWhenTheyKeepTapsOff()
     {
         using var world = new ViewWorld(withShipped: false);
         Assert.True(WorldScenes.Load(ViewWorld.WORLD));
@@ -46,8 +48,8 @@ public sealed class ViewBadInputTests
 
         foreach (var (method, name, consequence) in new[]
         {
-            ("_InitSceneFading", "SceneFading", ""), ("_InitToast", "Toast", ""), ("_InitLoadingIndicator", "LoadingIndicator", ""),
-            ("_InitRunningText", "RunningText", ""), ("_InitPopupOverlay", "PopupOverlay", " Popups are shown without the darkening overlay."),
+            ("_InitSceneFading", "SceneFading", " A template was created instead."), ("_InitToast", "Toast", ""), ("_InitLoadingIndicator", "LoadingIndicator", ""),
+            ("_InitRunningText", "RunningText", ""), ("_InitPopupOverlay", "PopupOverlay", " A template was created instead."),
         })
         {
             var expected = $"[MyViewManager] {method}(): Could not find file \"Blueprints/View/Specials/{name}\".{consequence}";
@@ -56,7 +58,8 @@ public sealed class ViewBadInputTests
         Assert.Null(manager.CurrentToast);
         Assert.Null(manager.CurrentLoadingIndicator);
         Assert.Null(manager.CurrentRunningText);
-        Assert.Null(manager.CurrentPopupOverlay);
+        Assert.Equal(new Color(0, 0, 0, 0.5f), manager.CurrentPopupOverlay!.Root!.GetComponent<Image>()!.Color);
+        Assert.Same(manager.CanvasSceneFading, manager.CurrentSceneFading!.Root!.Parent);
     }
 
     [Fact]
@@ -115,6 +118,80 @@ public sealed class ViewBadInputTests
         }, Log.Errors);
         Assert.Null(world.Manager.CurrentScene!.Root);
         Assert.False(world.Manager.Back());
+    }
+
+    private const string FADING = """
+        {"ID": "MainMenuScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene1", "FadeInDuration": 0.25, "FadeOutDuration": 0.25},
+        {"ID": "GameplayScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene2", "FadeInDuration": 0.25, "FadeOutDuration": 0.25},
+        {"ID": "SettingScene", "ScriptName": "RecordingScene", "BlueprintName": "Nope", "FadeInDuration": 0.25, "FadeOutDuration": 0.25}
+        """;
+
+    [Fact]
+    public void ASceneWhoseTemplateIsMissingLeavesThePlayerOnTheSceneTheyCameFrom()
+    {
+        using var world = new ViewWorld(Scenes(FADING));
+        world.Boot();
+        var manager = world.Manager;
+        manager.ShowScene(ESceneID.GameplayScene);
+        world.StepUntilShown(ESceneID.GameplayScene);
+        var gameplay = manager.CurrentScene!;
+        const string MISSING = "[MyViewScene] OnViewInit(): Could not find file \"Blueprints/View/Scenes/Nope\".";
+
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            var enters = world.Names.Count(n => n == "GameplayScene.Enter");
+            manager.ShowScene(ESceneID.SettingScene, onPostEnterCallback: () => world.Record("callback"));
+            Assert.True(world.Host.StepUntil(() => world.Names.Count(n => n == "GameplayScene.Enter") > enters, 120), "the scene left was not shown again");
+            world.StepUntilShown(ESceneID.GameplayScene);
+            Assert.Equal(Enumerable.Repeat(MISSING, attempt), Log.Errors);
+            Assert.Same(gameplay, manager.CurrentScene);
+            Assert.True(gameplay.Root!.ActiveSelf);
+            Assert.False(manager.CurrentSceneFading!.IsFading);
+            Assert.False(manager.CurrentSceneFading.Root!.GetComponent<Image>()!.Enabled);
+            Assert.Equal(new[] { ESceneID.MainMenuScene, ESceneID.GameplayScene }, manager.ListScene.Select(s => s.ID));
+        }
+        Assert.DoesNotContain("SettingScene.Enter", world.Names);
+        Assert.DoesNotContain("callback", world.Names);
+
+        // The scene it came back to still works: its back key goes back a step.
+        world.Host.PressKey(Key.Escape);
+        world.Host.DeliverInput();
+        Assert.Contains("GameplayScene.BackKey", world.Names);
+        world.StepUntilShown(ESceneID.MainMenuScene);
+        Assert.Equal(new[] { ESceneID.MainMenuScene }, manager.ListScene.Select(s => s.ID));
+    }
+
+    [Fact]
+    public void APopupWhoseTemplateIsMissingLeavesTheOpenPopupInChargeOfTheBackKey()
+    {
+        using var world = new ViewWorld(Scenes(GOOD + ", " + GOOD.Replace("MainMenuScene", "SettingScene")), """
+            {"ListPopup": [{"ID": "PausePopup", "ScriptName": "MyViewPopup", "BlueprintName": "Plain"},
+                           {"ID": "GameOverPopup", "ScriptName": "MyViewPopup", "BlueprintName": "Gone"}]}
+            """);
+        world.Boot();
+        var manager = world.Manager;
+        manager.ShowScene(ESceneID.SettingScene);
+        world.StepUntilShown(ESceneID.SettingScene);
+        var pause = manager.ShowPopup(EPopupID.PausePopup)!;
+        world.Host.Step(3);
+
+        Assert.Null(manager.ShowPopup(EPopupID.GameOverPopup));
+        Assert.Equal(new[] { "[MyViewPopup] OnViewInit(): Could not find file \"Blueprints/View/Popups/Gone\"." }, Log.Errors);
+        Assert.Same(pause, manager.CurrentPopup);
+        Assert.Equal(new MyViewPopup?[] { pause }, manager.ListPopup);
+
+        world.Host.PressKey(Key.Escape);
+        world.Host.DeliverInput();
+        world.Host.Step(3);
+        Assert.Equal(EBaseState.Idle, pause.State);
+        Assert.Null(manager.CurrentPopup);
+        Assert.DoesNotContain("SettingScene.BackKey", world.Names);
+        Assert.False(manager.CurrentPopupOverlay!.Root!.ActiveSelf);
+
+        world.Host.PressKey(Key.Escape);
+        world.Host.DeliverInput();
+        Assert.Contains("SettingScene.BackKey", world.Names);
+        world.StepUntilShown(ESceneID.MainMenuScene);
     }
 
     [Fact]
