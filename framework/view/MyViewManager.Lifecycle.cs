@@ -1,3 +1,5 @@
+using LatticeDash.Platform;
+
 namespace MyClasses;
 
 // The one lifecycle every screen object goes through, stepped once per frame. Scenes, the HUD and the two
@@ -57,70 +59,117 @@ public partial class MyViewManager
     private static void _StartLifecycle(MyViewBase view) => view.State = EBaseState.LoadAssetBundle;
 
     // One frame's step: through as many states as go on at once, ending where a state waits or ends the frame.
+    // A screen whose operation throws is reported and moved on as if the operation had finished: left where
+    // it was, it would be entered (its handlers added) again every frame, and the views stepped after it in
+    // the frame would not be stepped at all.
     private static void _Step<T>(T view, ViewLifecycle<T> kind, float deltaTime) where T : MyViewBase
     {
         while (kind.Steps(view.State))
         {
-            switch (view.State)
+            var state = view.State;
+            try
             {
-                case EBaseState.LoadAssetBundle:
-                {
-                    var ready = view.OnViewLoadAssetBundle();
-                    kind.AfterBundleStep(view);
-                    if (!ready) return;
-                    view.State = EBaseState.Init;
-                    continue;
-                }
-                case EBaseState.Init:
-                {
-                    var initialised = kind.IsInitialised(view);
-                    if (!initialised) view.OnViewInit();
-                    if (kind.IsMissingRoot(view, initialised))
-                    {
-                        view.State = EBaseState.Idle;
-                        kind.OnMissingRoot(view);
-                        return;
-                    }
-                    view.State = EBaseState.Enter;
-                    if (initialised && kind.GoesOnAfterSkippedInit) continue;
-                    return;
-                }
-                case EBaseState.Enter:
-                    kind.BeforeEnter(view);
-                    view.OnViewEnter();
-                    if (kind.IsVisibleOnEnter) view.OnViewVisible();
-                    kind.AfterEnter(view);
-                    view.State = kind.IsVisibleOnEnter ? EBaseState.Update : EBaseState.Visible;
-                    return;
-                case EBaseState.Visible:
-                    if (!view.OnViewVisible()) return;
-                    kind.OnVisible(view);
-                    view.State = EBaseState.Update;
-                    continue;
-                case EBaseState.Update:
-                    if (kind.ShouldExit(view))
-                    {
-                        view.State = EBaseState.Exit;
-                        continue;
-                    }
-                    view.OnViewUpdate(deltaTime);
-                    if (view.State == EBaseState.Update && IsBackKeyDown && kind.TakesBackKey(view)) kind.OnBackKey(view);
-                    return;
-                case EBaseState.Exit:
-                    view.OnViewExit();
-                    view.State = EBaseState.Invisible;
-                    return;
-                case EBaseState.Invisible:
-                    if (view.OnViewInvisible())
-                    {
-                        view.State = EBaseState.Idle;
-                        kind.OnGone(view);
-                    }
-                    kind.AfterInvisibleStep(view);
-                    return;
-                default:
-                    return;
+                if (!_StepState(view, kind, deltaTime)) return;
             }
+            catch (Exception e)
+            {
+                Log.Error("[MyViewManager] _Step(): " + view.GetType().Name + " \"" + view.BlueprintName + "\" failed in " + state + ": " + e);
+                if (view.State == state) _Recover(view, kind, state);
+                return;
+            }
+        }
+    }
+
+    private static void _Recover<T>(T view, ViewLifecycle<T> kind, EBaseState failed) where T : MyViewBase
+    {
+        switch (failed)
+        {
+            case EBaseState.LoadAssetBundle: view.State = EBaseState.Init; return;
+            case EBaseState.Init:
+                if (!kind.IsMissingRoot(view, wasInitialised: false))
+                {
+                    view.State = EBaseState.Enter;
+                    return;
+                }
+                view.State = EBaseState.Idle;
+                kind.OnMissingRoot(view);
+                return;
+            case EBaseState.Enter: view.State = kind.IsVisibleOnEnter ? EBaseState.Update : EBaseState.Visible; return;
+            case EBaseState.Visible: view.State = EBaseState.Update; return;
+            // A screen that fails in its updates can still be left with the back key.
+            case EBaseState.Update:
+                if (IsBackKeyDown && kind.TakesBackKey(view)) kind.OnBackKey(view);
+                return;
+            case EBaseState.Exit: view.State = EBaseState.Invisible; return;
+            case EBaseState.Invisible:
+                view.State = EBaseState.Idle;
+                try { kind.OnGone(view); }
+                catch (Exception e) { Log.Error("[MyViewManager] _Step(): " + view.GetType().Name + " \"" + view.BlueprintName + "\" failed leaving: " + e); }
+                return;
+        }
+    }
+
+    // One state's work; true when the step goes on at once with the next state.
+    private static bool _StepState<T>(T view, ViewLifecycle<T> kind, float deltaTime) where T : MyViewBase
+    {
+        switch (view.State)
+        {
+            case EBaseState.LoadAssetBundle:
+            {
+                var ready = view.OnViewLoadAssetBundle();
+                kind.AfterBundleStep(view);
+                if (!ready) return false;
+                view.State = EBaseState.Init;
+                return true;
+            }
+            case EBaseState.Init:
+            {
+                var initialised = kind.IsInitialised(view);
+                if (!initialised) view.OnViewInit();
+                if (kind.IsMissingRoot(view, initialised))
+                {
+                    view.State = EBaseState.Idle;
+                    kind.OnMissingRoot(view);
+                    return false;
+                }
+                view.State = EBaseState.Enter;
+                return initialised && kind.GoesOnAfterSkippedInit;
+            }
+            case EBaseState.Enter:
+                kind.BeforeEnter(view);
+                view.OnViewEnter();
+                if (kind.IsVisibleOnEnter) view.OnViewVisible();
+                kind.AfterEnter(view);
+                view.State = kind.IsVisibleOnEnter ? EBaseState.Update : EBaseState.Visible;
+                return false;
+            case EBaseState.Visible:
+                if (!view.OnViewVisible()) return false;
+                kind.OnVisible(view);
+                view.State = EBaseState.Update;
+                return true;
+            case EBaseState.Update:
+                if (kind.ShouldExit(view))
+                {
+                    view.State = EBaseState.Exit;
+                    return true;
+                }
+                view.OnViewUpdate(deltaTime);
+                if (view.State == EBaseState.Update && IsBackKeyDown && kind.TakesBackKey(view)) kind.OnBackKey(view);
+                return false;
+            case EBaseState.Exit:
+                view.OnViewExit();
+                view.State = EBaseState.Invisible;
+                return false;
+            case EBaseState.Invisible:
+                if (view.OnViewInvisible())
+                {
+                    view.State = EBaseState.Idle;
+                    kind.OnGone(view);
+                }
+                kind.AfterInvisibleStep(view);
+                return false;
+            default:
+                return false;
         }
     }
 }

@@ -195,6 +195,42 @@ public sealed class ViewBadInputTests
     }
 
     [Fact]
+    public void APopupThatFailsOnItsEntryIsEnteredOnceAndStillClosesWithTheBackKey()
+    {
+        using var world = new ViewWorld(Scenes(GOOD), """{"ListPopup": [{"ID": "PausePopup", "ScriptName": "ThrowingPopup", "BlueprintName": "Plain"}]}""");
+        MyViewFactories.RegisterPopup("ThrowingPopup", (id, bp, isFloat, isRepeatable) => new ThrowingPopup(id, bp, isFloat, isRepeatable));
+        world.Boot();
+        var popup = Assert.IsType<ThrowingPopup>(world.Manager.ShowPopup(EPopupID.PausePopup));
+        world.Host.Step(10);
+        Assert.Equal(1, popup.Entries);
+        Assert.Equal(EBaseState.Update, popup.State);
+        Assert.StartsWith("[MyViewManager] _Step(): ThrowingPopup \"Plain\" failed in Enter: System.InvalidOperationException: no widgets", Assert.Single(Log.Errors));
+
+        world.Host.PressKey(Key.Escape);
+        world.Host.DeliverInput();
+        world.Host.Step(3);
+        Assert.Equal(EBaseState.Idle, popup.State);
+        Assert.Null(world.Manager.CurrentPopup);
+    }
+
+    [Fact]
+    public void ASceneThatFailsInItsUpdatesCanStillBeLeftWithTheBackKey()
+    {
+        using var world = new ViewWorld(Scenes(GOOD + ", " + GOOD.Replace("MainMenuScene", "SettingScene").Replace("RecordingScene", "ThrowingScene")));
+        MyViewFactories.RegisterScene("ThrowingScene", (id, bp, init, hide, fadeIn, fadeOut) => new ThrowingScene(id, bp, init, hide, fadeIn, fadeOut));
+        world.Boot();
+        world.Manager.ShowScene(ESceneID.SettingScene);
+        world.StepUntilShown(ESceneID.SettingScene);
+        world.Host.Step(3);
+        Assert.NotEmpty(Log.Errors);
+        Assert.All(Log.Errors, e => Assert.StartsWith("[MyViewManager] _Step(): ThrowingScene \"SampleScene1\" failed in Update: ", e));
+
+        world.Host.PressKey(Key.Escape);
+        world.Host.DeliverInput();
+        world.StepUntilShown(ESceneID.MainMenuScene);
+    }
+
+    [Fact]
     public void AWorldWithoutItsCanvasesIsReportedAndGetsAPlainFadingCanvas()
     {
         using var world = new ViewWorld(Scenes(GOOD));
@@ -315,4 +351,24 @@ public sealed class ViewLayerTests : IDisposable
         Assert.Equal(100, _world.Manager.CanvasOnTop.GetComponent<Canvas>()!.SortingOrder);
         Assert.Empty(Log.Errors);
     }
+}
+
+/// <summary>A popup whose own entry fails after the base has shown it.</summary>
+public sealed class ThrowingPopup(EPopupID id, string blueprintName, bool isFloat, bool isRepeatable) : MyViewPopup(id, blueprintName, isFloat, isRepeatable)
+{
+    public int Entries { get; private set; }
+
+    public override void OnViewEnter()
+    {
+        base.OnViewEnter();
+        Entries++;
+        throw new InvalidOperationException("no widgets");
+    }
+}
+
+/// <summary>A scene whose updates fail every frame.</summary>
+public sealed class ThrowingScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD, float fadeInDuration, float fadeOutDuration)
+    : MyViewScene(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration)
+{
+    public override void OnViewUpdate(float deltaTime) => throw new InvalidOperationException("update broke");
 }
