@@ -162,7 +162,9 @@ public sealed class GameBlock : Component
         {
             if (SceneObject.ActiveSelf)
             {
-                _animator?.Play(mcPos.X < Transform.Position.X ? STATE_HIDE_LEFT : STATE_HIDE_RIGHT, restart: true);
+                // The states are named for the way the picture falls: to the right of a character on the
+                // left, so the track behind opens away from it rather than dropping across its path.
+                _animator?.Play(mcPos.X < Transform.Position.X ? STATE_HIDE_RIGHT : STATE_HIDE_LEFT, restart: true);
                 _isHasGas = false;
                 _isHasDiamond = false;
                 _diamond?.SetActive(false);

@@ -212,18 +212,20 @@ public sealed partial class GameController : Component
         _branch = null;
         if (_camera != null) _camera.OrthographicSize = _cameraSize;
 
-        if (_blocks != null)
-        {
-            if (_mode == EGameMode.Endless) _LayEndlessOpening();
-            else _LayCampaignOpening();
-        }
-
+        // The opening's branches are chosen in the band of the blocks passed, so the count of the run before
+        // (a finished level, a run left from the pause) goes first.
         _runState = ERunState.Ready;
         _isMcPaused = false;
         _isSecondChanceUsed = false;
         _mcBlockPassedCount = 0;
         _mcBlockBoostCount = 0;
         _mcBoostBlockDecrease = 0f;
+
+        if (_blocks != null)
+        {
+            if (_mode == EGameMode.Endless) _LayEndlessOpening();
+            else _LayCampaignOpening();
+        }
 
         _mcCurBlock = _blocks?[0];
         if (_mcCurBlock != null)

@@ -91,23 +91,32 @@ public sealed class GameBlockTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1f, GameBlock.STATE_HIDE_LEFT)]
-    [InlineData(1f, GameBlock.STATE_HIDE_RIGHT)]
-    public void HidingFallsAwayFromTheCharacterAndDropsThePickUps(float mcX, string state)
+    [InlineData(-0.2f)]
+    [InlineData(0.2f)]
+    [InlineData(-0.02f)]
+    public void HidingFallsAwayFromTheCharacterAndDropsThePickUps(float mcX)
     {
+        _block.SetPosition(new Vector3(0.3f, 0.5f, 0f));
         _block.Type = EBlockType.LDC;
-        _block.SetActive(false, new Vector3(mcX, 0, 0));
+        _block.SetActive(false, new Vector3(0.3f + mcX, 0.5f, 0));
 
         Assert.False(_block.IsActive);
-        Assert.Equal(state, _block.BlockAnimator!.CurrentStateName);
         Assert.True(_block.SceneObject.ActiveSelf);
         Assert.False(_block.IsHasDiamond);
         Assert.False(_block.Diamond!.ActiveSelf);
         Assert.False(_block.Gas!.ActiveSelf);
+        // Over the whole fall the picture only ever moves away from the character's side.
+        var picture = _block.BlockAnimator!.Transform;
+        var away = new List<float>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            _host.Step();
+            away.Add((picture.Position.X - 0.3f) * -MathF.Sign(mcX));
+        }
+        Assert.All(away.Zip(away.Skip(1)), p => Assert.True(p.Second >= p.First - 1e-6f, $"{p.First} then {p.Second}"));
+        Assert.True(away[^1] > 0.1f, $"the picture ended {away[^1]} away from where it stood");
         // The fall moves the picture, never the collider.
-        _host.Step(30);
-        Assert.Equal(Vector3.Zero, _block.Transform.Position);
-        Assert.NotEqual(Vector3.Zero, _block.BlockAnimator.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0.3f, 0.5f, 0f), _block.Transform.Position);
     }
 
     [Fact]

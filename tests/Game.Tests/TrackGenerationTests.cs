@@ -56,6 +56,30 @@ public sealed class TrackGenerationTests
     }
 
     [Fact]
+    public void AnEndlessRunAfterALongCampaignRunLaysItsOpeningInTheFirstBand()
+    {
+        // The single branch of the opening is 6 blocks long in band 0 and 3 in band 1; a campaign level of
+        // 60 blocks ends in band 1.
+        using var t = new TrackFixture(new()
+        {
+            ["campaign_level"] = TrackFixture.LevelLines(string.Join(",", Enumerable.Repeat("20", 60))),
+            ["endless"] = TrackFixture.EndlessLines(v => v["single_branch_length"] = [6, 3, 3, 3, 3]),
+        }).Start(EGameMode.Campaign);
+        t.AddAutopilot();
+        Assert.True(t.StepUntil(() => t.Controller.IsMcReachTheLastBlock, 6000));
+        Assert.True(t.Controller.McBlockPassedCount >= 50);
+
+        var branches = RecordBranches(t);
+        DataManager.Instance.GameMode = EGameMode.Endless;
+        t.Play.Reload();
+
+        Assert.Equal(3, branches.Count);
+        Assert.All(branches, b => Assert.Equal(0, b.Band));
+        Assert.Equal(6, branches[1].Branch.Size);
+        Assert.Equal(0, t.Controller.McBlockPassedCount);
+    }
+
+    [Fact]
     public void OnlyStraightDiamondFreeSinglesGiveAStraightTrack()
     {
         using var t = Endless(v =>
