@@ -20,11 +20,15 @@ public sealed partial class GameController
     {
         if (_runState != ERunState.Running || _isMcPaused || _mc == null || _mcCurBlock == null) return;
 
-        // While boosting the character turns by itself, once per block, toward the next block.
+        // While boosting the character turns by itself, once per block, the way the track goes on: the
+        // player paid for the boost, so it never takes the closed lane of a dual branch. It turns where its
+        // path comes closest to the block's centre, not where it passes the centre's height: a turn there
+        // puts the new path back through the centres, while a turn at the height keeps whatever offset the
+        // path had and adds its own overshoot, until a long boost walks off the side of a lane.
         var blockPos = _mcCurBlock.Transform.Position;
-        if (_mcBlockBoostCount > 0 && !_mcCurBlock.IsAutoMoveChecked && _mc.Center.Y > blockPos.Y)
+        if (_mcBlockBoostCount > 0 && !_mcCurBlock.IsAutoMoveChecked && _IsPastClosestApproach(blockPos))
         {
-            _mc.IsMoveLeft = _IsLeftBlockOccupied(blockPos);
+            _mc.IsMoveLeft = IsWayOnLeft(_mcCurBlock, _mc.IsMoveLeft);
             _mcCurBlock.IsAutoMoveChecked = true;
         }
 
@@ -89,6 +93,13 @@ public sealed partial class GameController
             _ShowMcHit();
             OnReachTheLastBlock?.Invoke();
         }
+    }
+
+    // The character has passed the point of its diagonal nearest to the block's centre.
+    private bool _IsPastClosestApproach(Vector3 blockPos)
+    {
+        var center = _mc!.Center;
+        return (center.X - blockPos.X) * (_mc.IsMoveLeft ? -1f : 1f) + (center.Y - blockPos.Y) > 0f;
     }
 
     private float _Speed()
