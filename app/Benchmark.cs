@@ -20,6 +20,7 @@ public static class Benchmark
         [DEFAULT] = Run,
         ["render"] = RunRender,
         ["synth"] = SynthBenchmark.Run,
+        ["startup"] = StartupBenchmark.Run,
     };
 
     private sealed class Spinner : Component

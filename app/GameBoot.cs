@@ -27,6 +27,10 @@ public static class GameBoot
         return WorldScenes.Load(firstScene);
     }
 
+    /// <summary>Whether the screen system has its first screen entered and drawn (the window shows itself then).</summary>
+    public static bool IsFirstScreenUp() =>
+        MyClasses.MyViewManager.HasInstance && MyClasses.MyViewManager.Instance.CurrentScene is { State: MyClasses.EBaseState.Visible or MyClasses.EBaseState.Update };
+
     /// <summary>The game's way of opening the data directory, store and log, for hosts that run the game.</summary>
     public static HostOptions WithGameData(HostOptions? options) =>
         (options ?? new HostOptions()) with { OpenData = options?.OpenData ?? Program.OpenDataDirectory };

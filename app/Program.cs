@@ -23,6 +23,7 @@ public static class Program
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against plain drawing calls in the window (500 and 2000 sprites)
           --bench synth           how long each music score takes to synthesise, on one thread and on every core
+          --bench startup         launches the game in the window a few times and times each to its interactive main menu
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
                                   RES "all" writes every sound under Sounds/ into the folder FILE
           --play endless|campaign:N   start a run at once: space or click runs and turns, Z boosts, Escape quits
@@ -35,15 +36,20 @@ public static class Program
           --ads-delay S           seconds the simulated ad network takes to load an ad (0 to 600)
           --ads-fill F            the share of ad loads that find an ad, 0 to 1
           --quality N             the engine quality level: 0 smooth (60 physics steps a second), 1 light (50)
+          --startup-report        launch to the main menu in the window, print how long each step of the start took, exit
           --log-debug             also log debug notes (the window library's among them)
           --help                  this text
         """;
+
+    /// <summary>About 20 seconds at 60 frames a second: a --startup-report start that has not reached the menu by then reports what it reached.</summary>
+    private const long STARTUP_REPORT_FRAMES = 1200;
 
     /// <summary>About 19 days of frames at 60 a second: more is a typing slip, not a run.</summary>
     public const long MAX_FRAMES = 100_000_000;
 
     public static int Main(string[] args)
     {
+        var startup = new StartupReport();
         string? dataDir = null, screenshot = null;
         bool headless = false;
         long frames = 0;
@@ -55,7 +61,7 @@ public static class Program
         RunTarget? play = null, autoplay = null;
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
-        bool verifyLevels = false, logDebug = false, galleryDrag = false;
+        bool verifyLevels = false, logDebug = false, galleryDrag = false, startupReport = false;
         string? sample = null;
 
         for (int i = 0; i < args.Length; i++)
@@ -158,6 +164,9 @@ public static class Program
                 case "--gallery-drag":
                     galleryDrag = true;
                     break;
+                case "--startup-report":
+                    startupReport = true;
+                    break;
                 default:
                     return BadUsage($"Unknown option \"{arg}\".");
             }
@@ -171,7 +180,11 @@ public static class Program
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
         if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
+        if (startupReport && (headless || screenshot != null || play != null || firstScene != GameBoot.FIRST_SCENE))
+            return BadUsage("--startup-report measures the plain launch in the window; it takes no --headless, --screenshot, --play, --gallery or --sample.");
         if (screenshot != null && frames == 0) frames = 30;
+        // A start that never reaches the menu still ends, reporting the marks it did reach.
+        if (startupReport && frames == 0) frames = STARTUP_REPORT_FRAMES;
         if (firstScene != GameBoot.FIRST_SCENE && !sized) (width, height) = Galleries.WindowSizeOf(firstScene);
 
         // What the command line sets is set in the fresh world the host makes, after the data directory opens.
@@ -189,7 +202,7 @@ public static class Program
         });
         Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;
         if (headless) return RunHeadless(frames, world, firstScene, selectPlay, autopilotBlocks);
-        return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks, galleryDrag);
+        return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks, galleryDrag, startupReport ? startup : null);
     }
 
     // A quick-play run chosen on the command line; false (reported) when the target cannot be played.
@@ -290,7 +303,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks, bool galleryDrag = false)
+    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks, bool galleryDrag = false, StartupReport? startup = null)
     {
         if (!WindowHost.DisplayAvailable)
         {
@@ -309,14 +322,28 @@ public static class Program
         }
         using (window)
         {
+            if (startup != null)
+            {
+                startup.WindowOpened();
+                window.FirstFrameShown += startup.FirstFrameShown;
+                startup.Watch(window.RequestClose);
+            }
+            if (firstScene == GameBoot.FIRST_SCENE)
+            {
+                // The player's first sight is the first screen, drawn: the window shows itself with it.
+                window.ShowWhen = GameBoot.IsFirstScreenUp;
+                MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
+            }
             if (selectPlay == null)
             {
                 GameBoot.Start(firstScene);
+                startup?.SceneBooted();
                 if (galleryDrag) Engine.InputSource = new GalleryDragScript(Engine.InputSource);
             }
             else if (!selectPlay()) return 2;
             else if (BootQuickPlay(autopilotBlocks) is { } play) play.OnQuit = window.RequestClose;
             window.Run(frames);
+            if (startup != null) Console.WriteLine(startup.ToJson());
             if (screenshot == null) return 0;
             if (!ScreenCapture.Capture(Path.GetFullPath(screenshot))) return 1;
             Console.WriteLine($"Saved {Path.GetFullPath(screenshot)} ({Screen.Width} x {Screen.Height})");

@@ -21,13 +21,20 @@ public class MyViewBooter : Component
     /// <summary>Kept with the settings; never raised.</summary>
     public event Action<Action>? mOnSetupAssetBundle;
 
+    // A first scene not entered by then is left to fade in as usual.
+    private const int APPEAR_AT_ONCE_FRAMES = 600;
+
     private static bool mIsBooted;
     private static Action? mInitOtherSystems;
+    private static ESceneID? mDefaultSceneOverride;
+    private static bool mIsFadeInDefaultScene = true;
 
     internal static void ResetState()
     {
         mIsBooted = false;
         mInitOtherSystems = null;
+        mDefaultSceneOverride = null;
+        mIsFadeInDefaultScene = true;
     }
 
     public static bool IsBooted => mIsBooted;
@@ -35,6 +42,14 @@ public class MyViewBooter : Component
     /// <summary>What the <see cref="EBootMode.Instant"/> start initialises before the first scene (the game
     /// sets its ad manager's set-up here, which the framework cannot name).</summary>
     public static void SetOtherSystemsInitializer(Action? initialize) => mInitOtherSystems = initialize;
+
+    /// <summary>The scene the booter shows in place of its own default (a command line that starts a run opens
+    /// the gameplay screen); null keeps the booter's.</summary>
+    public static void SetDefaultSceneOverride(ESceneID? sceneID) => mDefaultSceneOverride = sceneID;
+
+    /// <summary>Whether the first scene fades in from the fading colour. A window that shows itself with its
+    /// first screen already drawn has nothing to fade from: the fade would only show the colour first.</summary>
+    public static void SetFadeInDefaultScene(bool isFadeIn) => mIsFadeInDefaultScene = isFadeIn;
 
     public EWorldSceneID DefaultWorldSceneID
     {
@@ -91,8 +106,28 @@ public class MyViewBooter : Component
     private void _ShowDefaultScene()
     {
         if (mIsBooted) return;
-        MyViewManager.Instance.ShowWorldScene(mDefaultWorldSceneID, mDefaultSceneID);
+        var sceneID = mDefaultSceneOverride ?? mDefaultSceneID;
+        MyViewManager.Instance.ShowWorldScene(mDefaultWorldSceneID, sceneID);
         mIsBooted = true;
+        if (!mIsFadeInDefaultScene) MyRoutiner.Start(_AppearAtOnce(sceneID));
+    }
+
+    // The scene starts its fade-in when it is entered; ending it in that same frame (routines run after the
+    // view manager's step, before drawing) shows the scene in its first drawn frame.
+    private static IEnumerator _AppearAtOnce(ESceneID sceneID)
+    {
+        var manager = MyViewManager.Instance;
+        for (int frame = 0; frame < APPEAR_AT_ONCE_FRAMES; frame++)
+        {
+            var scene = manager.CurrentScene;
+            if (scene != null && scene.ID != sceneID) yield break;
+            if (scene is { State: EBaseState.Visible or EBaseState.Update })
+            {
+                manager.CurrentSceneFading?.FadeIn(0f);
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     /// <summary>Never raised: the settings keep it for a set-up that loads asset bundles first.</summary>

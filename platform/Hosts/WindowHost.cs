@@ -7,8 +7,8 @@ namespace LatticeDash.Platform;
 /// <summary>
 /// Owns the world and runs its frame loop in a resizable Raylib window at the display's refresh rate (60 when
 /// the display does not say). Escape is the game's back key, never a close request; F11 toggles full screen.
-/// The window stays hidden until its first frame is drawn, so the player never sees an empty black window
-/// while the game loads. Closing it (its button, or SIGINT / SIGTERM from the terminal) ends the loop after
+/// The window stays hidden until its first frame is drawn (or the first frame <see cref="ShowWhen"/> accepts),
+/// so the player never sees an empty black window while the game loads. Closing it (its button, or SIGINT / SIGTERM from the terminal) ends the loop after
 /// the frame under way: progress is written as it changes, so nothing is left to save.
 /// Like <see cref="HeadlessHost"/> it resets every static when made and again when disposed, and installs
 /// what its <see cref="HostOptions"/> ask for; one host lives at a time.
@@ -84,8 +84,15 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Whether the window is on the screen: from the end of its first frame on.</summary>
+    /// <summary>Whether the window is on the screen: from the end of its first frame on (see <see cref="ShowWhen"/>).</summary>
     public bool IsShown => _shown;
+
+    /// <summary>Frames after which the window shows itself whatever <see cref="ShowWhen"/> says.</summary>
+    public const int SHOW_AT_THE_LATEST_FRAMES = 180;
+
+    /// <summary>Asked after each frame until the window is shown: true when the frame just drawn is one to show
+    /// (a game's first screen is up). Null shows the first frame.</summary>
+    public Func<bool>? ShowWhen { get; set; }
 
     /// <summary>True when a display is there to open a window on. An X display named in DISPLAY must accept a
     /// connection: the window library crashes on one that does not.</summary>
@@ -119,7 +126,7 @@ public sealed class WindowHost : IDisposable
             last = now;
             RunFrame(delta);
             frames++;
-            if (!_shown)
+            if (!_shown && (ShowWhen == null || frames >= SHOW_AT_THE_LATEST_FRAMES || ShowWhen()))
             {
                 // The first frame is in the window's buffer: show it now rather than an empty window earlier.
                 _shown = true;

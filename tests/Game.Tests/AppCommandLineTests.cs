@@ -211,7 +211,34 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "shots", "first.png")));
     }
 
+    [WindowFact]
+    public async Task TheLaunchShowsTheWindowWithTheMainMenuDrawnAndReportsEachStepOfTheStart()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "LatticeDash.dll"), "--startup-report", "--data-dir", _dir])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var child = System.Diagnostics.Process.Start(start)!;
+        var stderr = child.StandardError.ReadToEndAsync();
+        var stdout = await child.StandardOutput.ReadToEndAsync();
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(child.ExitCode == 0, await stderr);
+        using var report = System.Text.Json.JsonDocument.Parse(stdout.Split('\n').Single(l => l.StartsWith('{')));
+        double Mark(string name) => report.RootElement.GetProperty(name).GetDouble();
+        // Each step after the one before; the window shows itself only with the menu entered, and the menu
+        // takes clicks from then on, with no fade from black between.
+        Assert.InRange(Mark("window_ms"), 0.1, Mark("scene_boot_ms"));
+        Assert.InRange(Mark("scene_boot_ms"), 0.1, Mark("first_frame_ms"));
+        Assert.InRange(Mark("first_frame_ms"), 0.1, Mark("menu_interactive_ms"));
+        Assert.InRange(Mark("menu_interactive_ms") - Mark("first_frame_ms"), 0, 200);
+    }
+
     [Theory]
+    [InlineData("--startup-report", "--headless", "--frames", "3")]
+    [InlineData("--startup-report", "--play", "endless")]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]
     [InlineData("--frames", "0")]

@@ -57,4 +57,20 @@ public sealed class MyViewBooterTests : IDisposable
         Assert.True(MyViewBooter.IsBooted);
         _world.StepUntilShown(ESceneID.SettingScene);
     }
+
+    [Theory]
+    [InlineData(true, 30)]
+    [InlineData(false, 1)]
+    public void TheOverriddenFirstSceneIsShownAndFadesInOnlyWhenAskedTo(bool isFadeIn, int framesFromEnterToUpdate)
+    {
+        MyViewBooter.SetDefaultSceneOverride(ESceneID.SettingScene);
+        MyViewBooter.SetFadeInDefaultScene(isFadeIn);
+        _world.Boot();
+        Assert.Equal(ESceneID.SettingScene, _world.Manager.CurrentScene!.ID);
+        var entered = _world.FrameOf("SettingScene.Enter");
+        var updating = _world.FrameOf("SettingScene.Update");
+        if (isFadeIn) Assert.True(updating - entered >= framesFromEnterToUpdate, $"{updating - entered} frames");
+        else Assert.Equal(framesFromEnterToUpdate, updating - entered);
+        Assert.DoesNotContain(_world.Names, n => n.StartsWith("MainMenuScene.Enter", StringComparison.Ordinal));
+    }
 }
