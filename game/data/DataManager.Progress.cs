@@ -25,6 +25,11 @@ public sealed partial class DataManager
     private const string KEY_ENDLESS_RATING = "EndlessRating";
     private const string KEY_CAMPAIGN_RATING_LEVEL = "CampaignRatingLevel";
 
+    public const int MAX_STARS = 3;
+
+    // Stored values found out of range, each warned of once: screens read progress every time they refresh.
+    private readonly HashSet<string> _reportedWarnings = new(StringComparer.Ordinal);
+
     // Money, the passed level and the best score are kept out of plain sight in the store, so that a
     // hand-edited settings file does not read back as the number typed in. Each mapping is affine with an
     // odd factor, hence a bijection on 32-bit integers: wrapping arithmetic reads back every value exactly,
@@ -40,24 +45,31 @@ public sealed partial class DataManager
     private static readonly int LEVEL_FACTOR_INVERSE = _InverseOfOdd(LEVEL_FACTOR);
     private static readonly int SCORE_FACTOR_INVERSE = _InverseOfOdd(SCORE_FACTOR);
 
-    /// <summary>The selected character; a stored id out of range reads as 1.</summary>
+    /// <summary>The selected character. A stored id out of range reads as 1; one the player does not own
+    /// (a hand-edited file) reads as the default character, which is owned from the start.</summary>
     public int McId
     {
-        get => _InRangeOrFirst(StoredSettings.GetInt(KEY_MC, _DefaultMcId()), MC_COUNT);
+        get => _SelectedId(KEY_MC, MC_COUNT, _DefaultMcId(), isMc: true);
         set => StoredSettings.SetInt(KEY_MC, value);
     }
 
-    /// <summary>The selected map; a stored id out of range reads as 1.</summary>
+    /// <summary>The selected map; out of range or not owned, as for <see cref="McId"/>.</summary>
     public int MapId
     {
-        get => _InRangeOrFirst(StoredSettings.GetInt(KEY_MAP, _DefaultMapId()), MAP_COUNT);
+        get => _SelectedId(KEY_MAP, MAP_COUNT, _DefaultMapId(), isMc: false);
         set => StoredSettings.SetInt(KEY_MAP, value);
     }
 
-    /// <summary>Gold owned. Callers keep it from going below 0.</summary>
+    /// <summary>Gold owned; a negative stored amount reads as 0. Callers keep it from going below 0.</summary>
     public int Gold
     {
-        get => _UnscrambleMoney(StoredSettings.GetInt(KEY_GOLD, _ScrambleMoney(0)));
+        get
+        {
+            var gold = _UnscrambleMoney(StoredSettings.GetInt(KEY_GOLD, _ScrambleMoney(0)));
+            if (gold >= 0) return gold;
+            _WarnOnce($"[DataManager] Gold(): The stored gold {gold} is negative; it reads as 0.");
+            return 0;
+        }
         set => StoredSettings.SetInt(KEY_GOLD, _ScrambleMoney(value));
     }
 
@@ -87,10 +99,27 @@ public sealed partial class DataManager
         set => _SetFlag(KEY_ENDLESS_GOLD_EXCHANGE_SHOW, value);
     }
 
-    /// <summary>The highest campaign level cleared; level n is open when n is at most this plus 1.</summary>
+    /// <summary>The highest campaign level cleared; level n is open when n is at most this plus 1. A stored
+    /// level below 0 reads as 0, one past the last level of the table as the last.</summary>
     public int CampaignPassedLevel
     {
-        get => unchecked((LEVEL_OFFSET - StoredSettings.GetInt(KEY_PASSED_LEVEL, _ScrambleLevel(0))) * LEVEL_FACTOR_INVERSE);
+        get
+        {
+            var passed = unchecked((LEVEL_OFFSET - StoredSettings.GetInt(KEY_PASSED_LEVEL, _ScrambleLevel(0))) * LEVEL_FACTOR_INVERSE);
+            if (passed < 0)
+            {
+                _WarnOnce($"[DataManager] CampaignPassedLevel(): The stored passed level {passed} is negative; it reads as 0.");
+                return 0;
+            }
+            // Without a level table there is no last level to hold it to; that fault is reported on its own.
+            var last = CampaignHighestLevel;
+            if (last > 0 && passed > last)
+            {
+                _WarnOnce($"[DataManager] CampaignPassedLevel(): The stored passed level {passed} is past the last level, {last}; it reads as {last}.");
+                return last;
+            }
+            return passed;
+        }
         set => StoredSettings.SetInt(KEY_PASSED_LEVEL, _ScrambleLevel(value));
     }
 
@@ -101,8 +130,17 @@ public sealed partial class DataManager
         set => StoredSettings.SetInt(KEY_ENDLESS_HIGHEST_POINT, _ScrambleScore(value));
     }
 
-    /// <summary>The best stars of a campaign level; 0 when never cleared.</summary>
-    public int GetCampaignLevelStar(int level) => StoredSettings.GetInt(_Key(KEY_LEVEL_PREFIX, level), 0);
+    /// <summary>The best stars of a campaign level, 0 to 3; 0 when never cleared. A stored count outside
+    /// that range is held to it.</summary>
+    public int GetCampaignLevelStar(int level)
+    {
+        var key = _Key(KEY_LEVEL_PREFIX, level);
+        var star = StoredSettings.GetInt(key, 0);
+        if (star is >= 0 and <= MAX_STARS) return star;
+        var held = Math.Clamp(star, 0, MAX_STARS);
+        _WarnOnce($"[DataManager] GetCampaignLevelStar(): The stored \"{key}\" holds {star} stars, outside 0 to {MAX_STARS}; it reads as {held}.");
+        return held;
+    }
 
     public void SetCampaignLevelStar(int level, int star) => StoredSettings.SetInt(_Key(KEY_LEVEL_PREFIX, level), star);
 
@@ -149,7 +187,32 @@ public sealed partial class DataManager
 
     private int _DefaultMapId([CallerMemberName] string caller = "") => _GetPrefixedNumber(_dictGeneral, TABLE_GENERAL, "map_default", "map_", MAP_COUNT, caller: caller);
 
-    private static int _InRangeOrFirst(int id, int count) => id <= 0 || id > count ? 1 : id;
+    /// <summary>
+    /// A stored selection as the screens and runs may use it: an id out of range reads as 1, and then one the
+    /// player does not own reads as the default (when the table names a valid one). Each fault is warned of
+    /// once per stored value, since the selection is read on every refresh of a screen.
+    /// </summary>
+    private int _SelectedId(string key, int count, int defaultId, bool isMc, [CallerMemberName] string caller = "")
+    {
+        var what = isMc ? "spirit" : "map";
+        var stored = StoredSettings.GetInt(key, defaultId);
+        var id = stored;
+        if (id <= 0 || id > count)
+        {
+            id = 1;
+            // An absent key with a broken default is the table's fault, already reported as such.
+            if (StoredSettings.HasKey(key))
+                _WarnOnce($"[DataManager] {caller}(): The stored {what} {stored} is not one of the {count}; {what} 1 is used.");
+        }
+        if (defaultId < 1 || defaultId > count || id == defaultId || (isMc ? IsMcBought(id) : IsMapBought(id))) return id;
+        _WarnOnce($"[DataManager] {caller}(): The stored {what} {id} is not owned; the default {what} {defaultId} is used.");
+        return defaultId;
+    }
+
+    private void _WarnOnce(string message)
+    {
+        if (_reportedWarnings.Add(message)) Log.Warning(message);
+    }
 
     private static bool _GetFlag(string key) => StoredSettings.GetInt(key, 0) == 1;
 

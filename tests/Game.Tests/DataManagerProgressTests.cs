@@ -34,7 +34,9 @@ public class DataManagerProgressTests
     public void McId_OutOfRange_ReadsAsOne(int stored, int expected)
     {
         using var tables = GameTableFixture.Complete();
-        var data = new DataManager { McId = stored };
+        var data = new DataManager();
+        for (var id = 1; id <= DataManager.MC_COUNT; id++) data.BoughtMc(id);
+        data.McId = stored;
         Assert.Equal(stored, StoredSettings.GetInt("mc"));
         Assert.Equal(expected, data.McId);
     }
@@ -46,7 +48,9 @@ public class DataManagerProgressTests
     public void MapId_OutOfRange_ReadsAsOne(int stored, int expected)
     {
         using var tables = GameTableFixture.Complete();
-        var data = new DataManager { MapId = stored };
+        var data = new DataManager();
+        for (var id = 1; id <= DataManager.MAP_COUNT; id++) data.BoughtMap(id);
+        data.MapId = stored;
         Assert.Equal(expected, data.MapId);
     }
 
@@ -85,7 +89,8 @@ public class DataManagerProgressTests
         using var tables = GameTableFixture.Complete();
         var data = new DataManager { Gold = value, Gas = value, CampaignPassedLevel = value, EndlessHighestPoint = value };
 
-        Assert.Equal((value, value, value, value), (data.Gold, data.Gas, data.CampaignPassedLevel, data.EndlessHighestPoint));
+        // Gold below 0 and a passed level outside the table's three levels read held in range.
+        Assert.Equal((Math.Max(0, value), value, Math.Clamp(value, 0, 3), value), (data.Gold, data.Gas, data.CampaignPassedLevel, data.EndlessHighestPoint));
         foreach (var key in new[] { "Gold", "Gas", "PassedLevel", "EndlessHighestPoint" })
             Assert.NotEqual(value, StoredSettings.GetInt(key));
     }
@@ -180,7 +185,7 @@ public class DataManagerProgressTests
         {
             Gold = 1_234,
             Gas = 3,
-            CampaignPassedLevel = 17,
+            CampaignPassedLevel = 2,
             EndlessHighestPoint = 98_765,
             McId = 4,
             MapId = 6,
@@ -196,7 +201,7 @@ public class DataManagerProgressTests
         StoredSettings.Store = new FileSettingsStore(dataDir);
         var reopened = new DataManager();
 
-        Assert.Equal((1_234, 3, 17, 98_765), (reopened.Gold, reopened.Gas, reopened.CampaignPassedLevel, reopened.EndlessHighestPoint));
+        Assert.Equal((1_234, 3, 2, 98_765), (reopened.Gold, reopened.Gas, reopened.CampaignPassedLevel, reopened.EndlessHighestPoint));
         Assert.Equal((4, 6), (reopened.McId, reopened.MapId));
         Assert.True(reopened.IsRated && reopened.IsCampaignGoldExchangeShowed);
         Assert.False(reopened.IsEndlessGoldExchangeShowed);
