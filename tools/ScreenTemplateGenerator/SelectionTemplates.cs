@@ -30,10 +30,10 @@ public static class SelectionTemplates
     private const float CAROUSEL_PAGE_WIDTH = 520f;
     private const float CAROUSEL_Y = 40f;
     // The size curve is full between 350 and 550 units from "Center" and falls to normal by 1000. A page's
-    // position is its left edge (the pager's pivot), so "Center" sits 450 units left of the middle page's
+    // position is its left edge (the pager's pivot), so "Center" sits 480 units left of the middle page's
     // edge: the middle page is at full size, the one before it passes close by "Center" and the one after
-    // lies 970 away, both at normal size.
-    private const float CENTER_TO_MIDDLE_PAGE = 450f;
+    // lies 1000 away, both at normal size.
+    private const float CENTER_TO_MIDDLE_PAGE = 480f;
 
     public const string LEVEL_BUTTON = "Blueprints/View/Widgets/CampaignLevel";
 
