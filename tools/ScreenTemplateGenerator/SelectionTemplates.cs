@@ -15,6 +15,7 @@ public static class SelectionTemplates
     public const int LEVELS_PER_PAGE = 20;
     private const int COLUMNS = 4;
     private const float LEVEL_PITCH = 250f;
+    private const float LEVEL_ROW_PITCH = 240f;
 
     private const string BACKGROUND = "#141A2C";
     private const string GOLD_TITLE = "#FFD86A";
@@ -152,7 +153,7 @@ public static class SelectionTemplates
                 var column = (place - 1) % COLUMNS;
                 var row = (place - 1) / COLUMNS;
                 buttons.Add(Nested(LEVEL_BUTTON, "CampaignLevel (" + N(place) + ")",
-                    At(0.5f, 0.5f, (column - (COLUMNS - 1) / 2f) * LEVEL_PITCH, 2 * LEVEL_PITCH - row * LEVEL_PITCH, 220, 220)));
+                    At(0.5f, 0.5f, (column - (COLUMNS - 1) / 2f) * LEVEL_PITCH, 2 * LEVEL_ROW_PITCH - row * LEVEL_ROW_PITCH, 220, 220)));
             }
             pages.Add(Object("Page (" + N(p) + ")", new JsonObject(), children: List(buttons)));
         }
@@ -169,7 +170,7 @@ public static class SelectionTemplates
             Background(),
             BackButton(),
             Title("Campaign"),
-            Object("Pages", Rect(V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(0, -10), V(0, 1250)),
+            Object("Pages", Rect(V(0, 0.5f), V(1, 0.5f), V(0.5f, 0.5f), V(0, -40), V(0, 1220)),
                 List(
                     Image(null, "#00000000", raycast: true),
                     Component("ScrollRect", new JsonObject { ["content"] = Ref("Pages/Viewport/Content"), ["viewport"] = Ref("Pages/Viewport"), ["horizontal"] = true, ["vertical"] = false }),
