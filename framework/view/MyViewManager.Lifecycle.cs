@@ -26,7 +26,7 @@ public partial class MyViewManager
         public virtual bool GoesOnAfterSkippedInit => true;
 
         /// <summary>The view has no root to show and must not be entered.</summary>
-        public virtual bool IsMissingRoot(T view, bool wasInitialised) => false;
+        public virtual bool IsMissingRoot(T view) => false;
 
         /// <summary>After a view without a root has been set aside (it is idle by then).</summary>
         public virtual void OnMissingRoot(T view) { }
@@ -86,7 +86,7 @@ public partial class MyViewManager
         {
             case EBaseState.LoadAssetBundle: view.State = EBaseState.Init; return;
             case EBaseState.Init:
-                if (!kind.IsMissingRoot(view, wasInitialised: false))
+                if (!kind.IsMissingRoot(view))
                 {
                     view.State = EBaseState.Enter;
                     return;
@@ -126,7 +126,7 @@ public partial class MyViewManager
             {
                 var initialised = kind.IsInitialised(view);
                 if (!initialised) view.OnViewInit();
-                if (kind.IsMissingRoot(view, initialised))
+                if (kind.IsMissingRoot(view))
                 {
                     view.State = EBaseState.Idle;
                     kind.OnMissingRoot(view);

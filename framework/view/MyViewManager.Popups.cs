@@ -159,7 +159,7 @@ public partial class MyViewManager
 
         public override bool GoesOnAfterSkippedInit => false;
 
-        public override bool IsMissingRoot(MyViewPopup popup, bool wasInitialised) => popup.Root == null;
+        public override bool IsMissingRoot(MyViewPopup popup) => popup.Root == null;
 
         public override void OnMissingRoot(MyViewPopup popup)
         {

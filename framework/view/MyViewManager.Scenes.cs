@@ -166,10 +166,10 @@ public partial class MyViewManager
             if (mManager.mCurrentWorldScene?.HUD is { } hud && (hud.Root == null || !hud.IsLoaded && !scene.IsHideHUD)) _StartLifecycle(hud);
         }
 
-        // A scene whose root could not be made would leave the player on an empty screen with nothing to
-        // tap: the scene just left comes back instead, when there is one to come back to.
-        public override bool IsMissingRoot(MyViewScene scene, bool wasInitialised) =>
-            !wasInitialised && scene.Root == null && _ReturnScene(scene) != null;
+        // A scene whose root could not be made (now, or when it was initialised in advance) would leave the
+        // player on an empty screen with nothing to tap: the scene just left comes back instead, when there
+        // is one to come back to.
+        public override bool IsMissingRoot(MyViewScene scene) => scene.Root == null && _ReturnScene(scene) != null;
 
         public override void OnMissingRoot(MyViewScene scene)
         {

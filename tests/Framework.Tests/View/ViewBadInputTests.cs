@@ -123,13 +123,15 @@ public sealed class ViewBadInputTests
     private const string FADING = """
         {"ID": "MainMenuScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene1", "FadeInDuration": 0.25, "FadeOutDuration": 0.25},
         {"ID": "GameplayScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene2", "FadeInDuration": 0.25, "FadeOutDuration": 0.25},
-        {"ID": "SettingScene", "ScriptName": "RecordingScene", "BlueprintName": "Nope", "FadeInDuration": 0.25, "FadeOutDuration": 0.25}
+        {"ID": "SettingScene", "ScriptName": "RecordingScene", "BlueprintName": "Nope", "IsInitWhenLoadWorldScene": ADVANCE, "FadeInDuration": 0.25, "FadeOutDuration": 0.25}
         """;
 
-    [Fact]
-    public void ASceneWhoseTemplateIsMissingLeavesThePlayerOnTheSceneTheyCameFrom()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASceneWhoseTemplateIsMissingLeavesThePlayerOnTheSceneTheyCameFrom(bool isInitWhenLoadWorldScene)
     {
-        using var world = new ViewWorld(Scenes(FADING));
+        using var world = new ViewWorld(Scenes(FADING.Replace("ADVANCE", isInitWhenLoadWorldScene ? "true" : "false")));
         world.Boot();
         var manager = world.Manager;
         manager.ShowScene(ESceneID.GameplayScene);
@@ -143,6 +145,7 @@ public sealed class ViewBadInputTests
             manager.ShowScene(ESceneID.SettingScene, onPostEnterCallback: () => world.Record("callback"));
             Assert.True(world.Host.StepUntil(() => world.Names.Count(n => n == "GameplayScene.Enter") > enters, 120), "the scene left was not shown again");
             world.StepUntilShown(ESceneID.GameplayScene);
+            // Reported once for each time it is made: in advance while the world loads, or when asked for.
             Assert.Equal(Enumerable.Repeat(MISSING, attempt), Log.Errors);
             Assert.Same(gameplay, manager.CurrentScene);
             Assert.True(gameplay.Root!.ActiveSelf);
