@@ -63,6 +63,12 @@ public sealed class CampaignScene : MyViewScene
         return true;
     }
 
+    public override void OnViewUpdate(float deltaTime)
+    {
+        base.OnViewUpdate(deltaTime);
+        SelectionPage.TurnPageByKeys(_pages);
+    }
+
     public override void OnViewExit()
     {
         base.OnViewExit();

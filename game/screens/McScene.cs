@@ -62,6 +62,8 @@ public sealed class McScene : MyViewScene
     public override void OnViewUpdate(float deltaTime)
     {
         base.OnViewUpdate(deltaTime);
+        SelectionPage.TurnPageByKeys(_pages);
+        SelectionPage.PressByEnter(_btnSelect);
         _UpdateScale();
     }
 

@@ -80,6 +80,21 @@ public static class SelectionPage
         });
     }
 
+    /// <summary>On the desktop, Left and Right turn the pager one page while no dialog or ad is in front.</summary>
+    public static void TurnPageByKeys(PagedScrollView? pages)
+    {
+        if (pages == null || pages.PageCount == 0 || MyViewManager.Instance.CurrentPopup != null || AdNetwork.TakesKeys) return;
+        var step = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
+        if (step != 0) pages.GoToPage(Math.Clamp(pages.CurrentPage + step, 0, pages.PageCount - 1));
+    }
+
+    /// <summary>On the desktop, Enter presses the screen's main button while no dialog is in front and the
+    /// button takes presses.</summary>
+    public static void PressByEnter(MyClasses.UI.MyViewButton? button)
+    {
+        if (button is { IsActiveAndEnabled: true } && MyViewManager.Instance.CurrentPopup == null && MyViewManager.IsSubmitKeyDown) button.Click();
+    }
+
     /// <summary>The player's gold as the selection screens show it: "$" and the digits grouped by the locale.</summary>
     public static string GoldText(int gold) => "$" + MyUtilities.AddThousandSeparator((long)gold);
 }

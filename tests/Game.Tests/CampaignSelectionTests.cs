@@ -108,6 +108,14 @@ public sealed class CampaignSelectionTests : IDisposable
         _game.Run(1);
         Assert.Equal(4, Pages.CurrentPage);
         AssertIndexShown(4);
+
+        // The arrow keys turn the pages as well, and stop at the ends.
+        _game.Host.PressKey(Key.Right);
+        _game.Host.PressKey(Key.Left);
+        _game.Host.DeliverInput();
+        _game.Run(1);
+        Assert.Equal(3, Pages.CurrentPage);
+        AssertIndexShown(3);
     }
 
     [Fact]

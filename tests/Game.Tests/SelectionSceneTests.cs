@@ -224,4 +224,31 @@ public sealed class SelectionSceneTests : IDisposable
         Assert.Equal(1f, PictureScale(SPIRITS, 1), 2);
         Assert.Equal(1f, PictureScale(SPIRITS, 3), 2);
     }
+
+    [Fact]
+    public void OnTheDesktopTheArrowKeysTurnThePagesAndEnterBuysOrSelects()
+    {
+        var game = Boot();
+        Data.Gold = 1_000;
+        game.Show(ESceneID.McSelectionScene);
+
+        game.Host.PressKey(Key.Left);
+        game.Host.DeliverInput();
+        Assert.Equal(0, Pages(SPIRITS).CurrentPage);
+        game.Host.PressKey(Key.Right);
+        game.Host.DeliverInput();
+        game.Run(1);
+        Assert.Equal(1, Pages(SPIRITS).CurrentPage);
+
+        game.Host.PressKey(Key.Enter);
+        game.Host.DeliverInput();
+        Assert.Equal((700, true, 1), (Data.Gold, Data.IsMcBought(2), Data.McId));
+        game.Host.PressKey(Key.Enter);
+        game.Host.DeliverInput();
+        Assert.Equal(2, Data.McId);
+        // Selected, the button takes no more presses, from the keyboard either.
+        game.Host.PressKey(Key.Enter);
+        game.Host.DeliverInput();
+        Assert.Equal((700, 2), (Data.Gold, Data.McId));
+    }
 }
