@@ -24,6 +24,7 @@ public sealed partial class DataManager
     private const string KEY_MAP_PREFIX = "map_";
     private const string KEY_ENDLESS_RATING = "EndlessRating";
     private const string KEY_CAMPAIGN_RATING_LEVEL = "CampaignRatingLevel";
+    private const string KEY_RUN_HINT_SHOW = "RunHintShow";
 
     public const int MAX_STARS = 3;
 
@@ -97,6 +98,14 @@ public sealed partial class DataManager
     {
         get => _GetFlag(KEY_ENDLESS_GOLD_EXCHANGE_SHOW);
         set => _SetFlag(KEY_ENDLESS_GOLD_EXCHANGE_SHOW, value);
+    }
+
+    /// <summary>True once the first run's hint (which way the spirit goes, that a tap turns it) has been
+    /// answered by the first press; it is never shown again.</summary>
+    public bool IsRunHintShowed
+    {
+        get => _GetFlag(KEY_RUN_HINT_SHOW);
+        set => _SetFlag(KEY_RUN_HINT_SHOW, value);
     }
 
     /// <summary>The highest campaign level cleared; level n is open when n is at most this plus 1. A stored
