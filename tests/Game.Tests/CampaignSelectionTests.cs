@@ -123,6 +123,8 @@ public sealed class CampaignSelectionTests : IDisposable
     {
         Data.CampaignPassedLevel = 20;
         Data.GameMode = EGameMode.Endless;
+        // The first campaign run's gold-exchange card is not what this test looks at.
+        Data.IsCampaignGoldExchangeShowed = true;
         Open();
 
         _game.Host.Click(Level(21));
