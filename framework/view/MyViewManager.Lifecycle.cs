@@ -84,29 +84,49 @@ public partial class MyViewManager
     {
         switch (failed)
         {
-            case EBaseState.LoadAssetBundle: view.State = EBaseState.Init; return;
-            case EBaseState.Init:
-                if (!kind.IsMissingRoot(view))
-                {
-                    view.State = EBaseState.Enter;
-                    return;
-                }
-                view.State = EBaseState.Idle;
-                kind.OnMissingRoot(view);
+            case EBaseState.Init when kind.IsMissingRoot(view):
+                _SetAside(view, kind);
                 return;
-            case EBaseState.Enter: view.State = kind.IsVisibleOnEnter ? EBaseState.Update : EBaseState.Visible; return;
-            case EBaseState.Visible: view.State = EBaseState.Update; return;
             // A screen that fails in its updates can still be left with the back key.
             case EBaseState.Update:
                 if (IsBackKeyDown && kind.TakesBackKey(view)) kind.OnBackKey(view);
                 return;
-            case EBaseState.Exit: view.State = EBaseState.Invisible; return;
             case EBaseState.Invisible:
-                view.State = EBaseState.Idle;
-                try { kind.OnGone(view); }
+                try { _Leave(view, kind); }
                 catch (Exception e) { Log.Error("[MyViewManager] _Step(): " + view.GetType().Name + " \"" + view.BlueprintName + "\" failed leaving: " + e); }
                 return;
+            default:
+                _Advance(view, kind);
+                return;
         }
+    }
+
+    // The state each state leads to once its work is done.
+    private static EBaseState _NextState<T>(EBaseState state, ViewLifecycle<T> kind) where T : MyViewBase => state switch
+    {
+        EBaseState.LoadAssetBundle => EBaseState.Init,
+        EBaseState.Init => EBaseState.Enter,
+        EBaseState.Enter => kind.IsVisibleOnEnter ? EBaseState.Update : EBaseState.Visible,
+        EBaseState.Visible => EBaseState.Update,
+        EBaseState.Update => EBaseState.Exit,
+        EBaseState.Exit => EBaseState.Invisible,
+        _ => EBaseState.Idle,
+    };
+
+    private static void _Advance<T>(T view, ViewLifecycle<T> kind) where T : MyViewBase => view.State = _NextState(view.State, kind);
+
+    // A view without a root is not entered; its kind lets go of it.
+    private static void _SetAside<T>(T view, ViewLifecycle<T> kind) where T : MyViewBase
+    {
+        view.State = EBaseState.Idle;
+        kind.OnMissingRoot(view);
+    }
+
+    // A view whose hide transition has finished: its part is over.
+    private static void _Leave<T>(T view, ViewLifecycle<T> kind) where T : MyViewBase
+    {
+        view.State = EBaseState.Idle;
+        kind.OnGone(view);
     }
 
     // One state's work; true when the step goes on at once with the next state.
@@ -119,7 +139,7 @@ public partial class MyViewManager
                 var ready = view.OnViewLoadAssetBundle();
                 kind.AfterBundleStep(view);
                 if (!ready) return false;
-                view.State = EBaseState.Init;
+                _Advance(view, kind);
                 return true;
             }
             case EBaseState.Init:
@@ -128,11 +148,10 @@ public partial class MyViewManager
                 if (!initialised) view.OnViewInit();
                 if (kind.IsMissingRoot(view))
                 {
-                    view.State = EBaseState.Idle;
-                    kind.OnMissingRoot(view);
+                    _SetAside(view, kind);
                     return false;
                 }
-                view.State = EBaseState.Enter;
+                _Advance(view, kind);
                 return initialised && kind.GoesOnAfterSkippedInit;
             }
             case EBaseState.Enter:
@@ -140,17 +159,17 @@ public partial class MyViewManager
                 view.OnViewEnter();
                 if (kind.IsVisibleOnEnter) view.OnViewVisible();
                 kind.AfterEnter(view);
-                view.State = kind.IsVisibleOnEnter ? EBaseState.Update : EBaseState.Visible;
+                _Advance(view, kind);
                 return false;
             case EBaseState.Visible:
                 if (!view.OnViewVisible()) return false;
                 kind.OnVisible(view);
-                view.State = EBaseState.Update;
+                _Advance(view, kind);
                 return true;
             case EBaseState.Update:
                 if (kind.ShouldExit(view))
                 {
-                    view.State = EBaseState.Exit;
+                    _Advance(view, kind);
                     return true;
                 }
                 view.OnViewUpdate(deltaTime);
@@ -158,14 +177,10 @@ public partial class MyViewManager
                 return false;
             case EBaseState.Exit:
                 view.OnViewExit();
-                view.State = EBaseState.Invisible;
+                _Advance(view, kind);
                 return false;
             case EBaseState.Invisible:
-                if (view.OnViewInvisible())
-                {
-                    view.State = EBaseState.Idle;
-                    kind.OnGone(view);
-                }
+                if (view.OnViewInvisible()) _Leave(view, kind);
                 kind.AfterInvisibleStep(view);
                 return false;
             default:
