@@ -251,4 +251,26 @@ public sealed class SelectionSceneTests : IDisposable
         game.Host.DeliverInput();
         Assert.Equal((700, 2), (Data.Gold, Data.McId));
     }
+
+    [Fact]
+    public void TheScreensTextsFollowTheLanguage()
+    {
+        var game = Boot();
+        MyLocalizationManager.Instance.LoadLanguage(MyLocalizationManager.ELanguage.Vietnamese);
+
+        game.Show(ESceneID.MapSelectionScene);
+        Assert.Equal(("Bản đồ", "Chọn"), (game.Label(MAPS + "/Title"), game.Label(MAPS + "/ButtonSelect/Text")));
+        Assert.Equal("Đồng cỏ Bình minh", game.Label(MAPS + "/Pages/Viewport/Content/Page (1)/Text"));
+        SwipeToNextPage(MAPS);
+        Assert.Equal("Mua", game.Label(MAPS + "/ButtonSelect/Text"));
+
+        game.Show(ESceneID.CampaignSelectionScene);
+        game.Host.Click("Canvas/CampaignSelectionScene/Pages/Viewport/Content/Page (1)/CampaignLevel (1)");
+        game.WaitForPopup<StarPopup>();
+        const string GOALS = "CanvasOnTop/Popups/StarPopup/Container";
+        Assert.Equal(("Màn 1", "Thắng màn chơi", "Bắt đầu"), (game.Label(GOALS + "/Title"), game.Label(GOALS + "/Conditions/Content (0)"), game.Label(GOALS + "/ButtonStart/Text")));
+        Assert.StartsWith("Thu thập ", game.Label(GOALS + "/Conditions/Content (1)"));
+        Assert.EndsWith(" kim cương", game.Label(GOALS + "/Conditions/Content (2)"));
+        Assert.Equal("Chiến dịch", game.Label("Canvas/CampaignSelectionScene/Title"));
+    }
 }

@@ -30,6 +30,7 @@ public sealed class StarPopup : MyViewPopup
         _txtStar3 = MyUtilities.FindObject(root, "Container/Conditions/Content (2)")?.GetComponent<Text>();
         _btnClose = MyUtilities.FindObject(root, "Container/ButtonClose")?.GetComponent<MyViewButton>();
         _btnMain = MyUtilities.FindObject(root, "Container/ButtonStart")?.GetComponent<MyViewButton>();
+        _btnMain?.SetText(GameText.Get("Start"));
     }
 
     public void SetData(string title, string star1, string star2, string star3, Action action)
