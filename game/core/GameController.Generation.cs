@@ -44,6 +44,7 @@ public sealed partial class GameController
         _blockIndex = 1;
 
         _branch = _NewBranch(_branchCount++, GameBranch.EBranchType.FourFour, 16, first);
+        _openingBranch = _branch;
         OnBranchChosen?.Invoke(_branch, _Band());
         for (int i = 0; i < 15; i++) _GenerateSquare(4);
 

@@ -52,6 +52,8 @@ public sealed partial class GameController : Component
     private int[] _branchDualStraight4s = new int[DataManager.BAND_COUNT];
     private int[] _branchDualDiamondRates = new int[DataManager.BAND_COUNT];
     private GameBranch? _branch;
+    // The endless opening's square, which the first block (part of no branch) is framed with.
+    private GameBranch? _openingBranch;
     private int _branchCount;
     [TemplateField] private SceneObject? _mapParent = null;
     private SceneObject? _mapFx;
@@ -184,7 +186,6 @@ public sealed partial class GameController : Component
             _mapFx = _CreateFx(_mapConfig.Blueprint, _mapParent, -DRAWING_ORDER_LIFT);
             _mapFx?.SetActive(true);
         }
-        if (_mapParent != null) _mapParent.Transform.LocalScale = new Vector3(_cameraSize / 0.9f, _cameraSize / 0.9f, 1f);
 
         if (_mcConfig != null)
         {
@@ -210,7 +211,7 @@ public sealed partial class GameController : Component
         _blockIndex = 0;
         _branchCount = 0;
         _branch = null;
-        if (_camera != null) _camera.OrthographicSize = _cameraSize;
+        _openingBranch = null;
 
         // The opening's branches are chosen in the band of the blocks passed, so the count of the run before
         // (a finished level, a run left from the pause) goes first.
@@ -240,6 +241,7 @@ public sealed partial class GameController : Component
             _mc.Center = start;
             _mc.IsMoveLeft = false;
         }
+        _FrameCamera();
     }
 
     /// <summary>The first press of a run, or the press after a revive (which also turns or collects).

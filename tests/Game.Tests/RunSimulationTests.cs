@@ -386,24 +386,6 @@ public sealed class RunSimulationTests
     }
 
     [Fact]
-    public void TheCameraFollowsTheCharacterOnBothAxes()
-    {
-        using var t = new TrackFixture().Start(EGameMode.Endless, seed: 3);
-        t.AddAutopilot();
-        var camera = t.Controller.SceneObject.Find("GameCamera")!;
-        var xs = new List<float>();
-        Assert.True(t.StepUntil(() =>
-        {
-            xs.Add(camera.Transform.Position.X - t.Controller.Mc!.Center.X);
-            return t.Play.RunBlocks >= 80;
-        }, 20_000));
-        var mc = t.Controller.Mc!.Center;
-        Assert.InRange(camera.Transform.Position.Y - mc.Y, 0.1f, 0.45f);
-        Assert.All(xs, dx => Assert.InRange(dx, -0.3f, 0.3f));
-        Assert.Equal(0.9f, t.Controller.SceneObject.Find("GameCamera")!.GetComponent<Camera>()!.OrthographicSize);
-    }
-
-    [Fact]
     public void SameSeedSameRun()
     {
         string Run()

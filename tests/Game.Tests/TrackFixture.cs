@@ -20,10 +20,10 @@ public sealed class TrackFixture : IDisposable
     public GameController Controller { get; private set; } = null!;
     public QuickPlay Play { get; private set; } = null!;
 
-    public TrackFixture(Dictionary<string, string[]>? tables = null)
+    public TrackFixture(Dictionary<string, string[]>? tables = null, int width = 540, int height = 960)
     {
         Root = MakeRoot(tables);
-        Host = new HeadlessHost(frameRate: 60, options: new HostOptions { ResourcesRoot = Root, InMemorySettings = true });
+        Host = new HeadlessHost(frameRate: 60, width, height, new HostOptions { ResourcesRoot = Root, InMemorySettings = true });
         Keys = new ScriptedKeys(Host);
         Engine.InputSource = Keys;
         ComponentRegistry.RegisterAssembly(typeof(MyRoutiner).Assembly);
