@@ -15,7 +15,7 @@ public static class Log
     public const long MAX_FILE_BYTES = 1 << 20;
     private static readonly object Gate = new();
     private static readonly List<LogEntry> History = new();
-    private static StreamWriter? _file;
+    private static LogFile? _file;
 
     /// <summary>Debug entries (the window library's own notes, among others) are dropped unless this is on.</summary>
     public static bool DebugEnabled { get; set; }
@@ -49,7 +49,6 @@ public static class Log
                 try
                 {
                     _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
-                    _file.Flush();
                 }
                 catch (IOException) { }
             }
@@ -79,7 +78,7 @@ public static class Log
                 else if (kind is FileKind.Directory or FileKind.Other) throw new IOException("it is not a regular file");
                 var existing = new FileInfo(path);
                 if (existing.Exists && existing.Length > MAX_FILE_BYTES) File.Move(path, path + ".old", overwrite: true);
-                _file = new StreamWriter(OpenNoLink(path));
+                _file = LogFile.Open(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -88,23 +87,6 @@ public static class Log
         }
         if (problem != null) Error($"[Log] OpenFile(): Could not open \"{path}\": {problem.TrimEnd('.')}. The log goes to the terminal only.");
         if (replacedLink != null) Warning($"[Log] OpenFile(): \"{path}\" was a link to \"{replacedLink}\"; a new log file took its place.");
-    }
-
-    // A new file is made exclusively, which never follows a link; an existing one must still be a plain file
-    // once open, or a link slipped in between the look and the open.
-    private static FileStream OpenNoLink(string path)
-    {
-        try
-        {
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
-        }
-        catch (IOException) when (FileKinds.Of(path) == FileKind.Regular)
-        {
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            if (FileKinds.Of(path) == FileKind.Regular) return stream;
-            stream.Dispose();
-            throw new IOException("it was replaced by a link while being opened");
-        }
     }
 
     public static void CloseFile()
@@ -143,5 +125,40 @@ public static class Log
             DebugEnabled = false;
         }
         Logged = null;
+    }
+}
+
+/// <summary>The log file, opened so that every line lands at its end even while another copy of the game
+/// appends to the same file (each line is one write to a file opened for appending), and never through a
+/// link or onto a pipe.</summary>
+internal sealed class LogFile : IDisposable
+{
+    private readonly int _fd = -1;
+    private readonly FileStream? _stream;
+
+    private LogFile(int fd) => _fd = fd;
+    private LogFile(FileStream stream) => _stream = stream;
+
+    public static LogFile Open(string path)
+    {
+        if (PosixFile.Supported) return new LogFile(PosixFile.OpenAppend(path));
+        return new LogFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+    }
+
+    public void WriteLine(string line)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
+        if (_stream != null)
+        {
+            _stream.Write(bytes);
+            _stream.Flush();
+        }
+        else PosixFile.WriteAll(_fd, bytes);
+    }
+
+    public void Dispose()
+    {
+        if (_stream != null) _stream.Dispose();
+        else if (_fd >= 0) PosixFile.Close(_fd);
     }
 }

@@ -29,7 +29,8 @@ public static class WorldState
         Register(typeof(Resources), Resources.ResetState);
         Register(typeof(Text), Text.ForgetDefaultFont);
         Register(typeof(FontMetrics), () => FontMetrics.Current = FontMetrics.Approximate.Instance);
-        Register(typeof(StoredSettings), () => StoredSettings.Store = new MemorySettingsStore());
+        Register(typeof(StoredSettings), StoredSettings.ResetState);
+        Register(typeof(DataFolderLock), DataFolderLock.ReleaseAll);
         Register(typeof(DataDirectory), DataDirectory.ResetState);
         Register(typeof(Network), Network.ResetState);
         Register(typeof(ScreenCapture), () => ScreenCapture.Backend = null);

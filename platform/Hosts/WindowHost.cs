@@ -42,10 +42,18 @@ public sealed class WindowHost : IDisposable
     public string DataDirectory => _world.DataDirectory;
 
     /// <summary>Takes the world and opens the window. Throws <see cref="InvalidOperationException"/> when
-    /// another host owns the world or no window can be made (no display); the world is then given back.</summary>
+    /// another host owns the world, another copy of the game owns its data folder, or no window can be made
+    /// (no display); the world is then given back.</summary>
     public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null)
     {
         _world = HostWorld.Open(this, options);
+        // A second window on one data folder would play on with progress it cannot save: it stops here.
+        if (StoredSettings.Store is FileSettingsStore { InUseElsewhere: true } shared)
+        {
+            _world.Close();
+            throw new InvalidOperationException(
+                $"Another copy of the game is already running with the data folder \"{Path.GetDirectoryName(shared.FilePath)}\". Close it first, or give this one another folder with --data-dir.");
+        }
         RaylibLog.Install();
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);

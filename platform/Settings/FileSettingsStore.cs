@@ -16,16 +16,24 @@ namespace LatticeDash.Platform;
 /// directory that cannot be made, and a file that should be set aside but cannot be renamed: left as it is,
 /// and the values live in memory for the session (<see cref="Saves"/> is false);</item>
 /// <item>a data directory that takes no new file: values read, then every change tried and kept in memory
-/// until one reaches the disk.</item>
+/// until one reaches the disk;</item>
+/// <item>a data directory that another running copy of the game owns (<see cref="DataFolderLock"/>): values
+/// read, nothing moved or deleted, and every change kept in memory for the session
+/// (<see cref="InUseElsewhere"/>).</item>
 /// </list>
+/// The temporary files of a write carry the process id, so two processes never write into one; the owner of
+/// the folder clears those that a killed process left behind.
 /// </summary>
-public sealed class FileSettingsStore : MemorySettingsStore
+public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 {
     public const string FILE_NAME = "settings.json";
     /// <summary>Far above anything the game stores; a larger file is not one the game wrote.</summary>
     public const int MAX_FILE_BYTES = 16 << 20;
 
     private readonly ISettingsFiles _files;
+    private readonly string _directory;
+    private readonly DataFolderClaim _claim;
+    private bool _disposed;
     // Where the values go: the file itself, or the regular file a link in its place leads to.
     private string _target;
 
@@ -38,21 +46,52 @@ public sealed class FileSettingsStore : MemorySettingsStore
     /// memory for this session.</summary>
     public bool Saves { get; private set; } = true;
 
+    /// <summary>True when another running copy of the game owns the data folder: its file was read, and this
+    /// store keeps its changes in memory.</summary>
+    public bool InUseElsewhere => _claim == DataFolderClaim.HeldElsewhere;
+
     public FileSettingsStore(string directory) : this(directory, SystemSettingsFiles.Instance) { }
 
     internal FileSettingsStore(string directory, ISettingsFiles files)
     {
         _files = files;
+        _directory = directory;
         FilePath = Path.Combine(directory, FILE_NAME);
         _target = FilePath;
+        _claim = DataFolderClaim.Unavailable;
         try
         {
             _files.CreateDirectory(directory);
+            _claim = DataFolderLock.Claim(directory, out _);
+            if (InUseElsewhere)
+            {
+                LoadShared();
+                return;
+            }
             Load();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             KeepInMemory($"cannot be reached ({e.Message})");
+        }
+    }
+
+    // Another copy owns the folder: read what it saved, so this one shows the same progress, but touch nothing.
+    private void LoadShared()
+    {
+        Saves = false;
+        LastWriteSucceeded = false;
+        Log.Error($"[FileSettingsStore] Load(): The data folder \"{_directory}\" is in use by another copy of the game. Progress is kept in memory and will not be saved this session.");
+        try
+        {
+            var kind = _files.KindOf(FilePath);
+            if (kind == FileKind.SymbolicLink) kind = _files.KindOfTarget(FilePath);
+            if (kind != FileKind.Regular) return;
+            if (ReadLimited(FilePath) is { } bytes) Parse(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException or InvalidOperationException)
+        {
+            Values.Clear();
         }
     }
 
@@ -112,10 +151,35 @@ public sealed class FileSettingsStore : MemorySettingsStore
     }
 
     // A leftover temporary file is a write that never reached its rename; the old file still holds the truth.
+    // Only the folder's owner may know that no other process is writing one; without a lock only this
+    // process's own names are its to clear.
     private void DeleteLeftover()
     {
-        var temp = _target + ".tmp";
-        if (_files.KindOf(temp) == FileKind.Regular) TryDelete(temp);
+        var leftovers = new List<string> { TempPath(Environment.ProcessId) };
+        if (_claim == DataFolderClaim.Owned)
+        {
+            leftovers.Add(_target + ".tmp");
+            try
+            {
+                var folder = Path.GetDirectoryName(_target)!;
+                leftovers.AddRange(Directory.EnumerateFiles(folder, Path.GetFileName(_target) + ".*.tmp"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        foreach (var temp in leftovers.Distinct())
+            if (_files.KindOf(temp) == FileKind.Regular) TryDelete(temp);
+    }
+
+    private string TempPath(int process) => $"{_target}.{process.ToString(CultureInfo.InvariantCulture)}.tmp";
+
+    // This process's temporary file, beside the file it replaces. Something that is not a plain file in its
+    // place (a folder, a link) is not this store's to remove, so the next free name is taken instead.
+    private string FreeTempPath()
+    {
+        var name = TempPath(Environment.ProcessId);
+        for (var i = 1; i < 100 && _files.KindOf(name) is not (FileKind.Missing or FileKind.Regular); i++)
+            name = $"{_target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{i}.tmp";
+        return name;
     }
 
     // Reads at most the limit and one byte more, so a huge file (or one without end) costs no more than that.
@@ -162,7 +226,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     // A folder that takes no new file is found at start, not at the first change the player makes.
     private void ProbeWriting()
     {
-        var temp = _target + ".tmp";
+        var temp = FreeTempPath();
         try
         {
             _files.WriteDurably(temp, []);
@@ -252,7 +316,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     protected override void Changed()
     {
         if (!Saves) return;
-        var temp = _target + ".tmp";
+        var temp = FreeTempPath();
         try
         {
             _files.WriteDurably(temp, Serialize());
@@ -267,6 +331,15 @@ public sealed class FileSettingsStore : MemorySettingsStore
             LastWriteSucceeded = false;
             TryDelete(temp);
         }
+    }
+
+    /// <summary>Lets the data folder go for another copy of the game; later changes stay in memory.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Saves = false;
+        if (_claim == DataFolderClaim.Owned) DataFolderLock.Release(_directory);
     }
 
     private void TryDelete(string path)

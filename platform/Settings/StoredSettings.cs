@@ -6,6 +6,14 @@ public static class StoredSettings
 {
     public static ISettingsStore Store { get; set; } = new MemorySettingsStore();
 
+    /// <summary>A fresh world: the store it had lets its data folder go, and an in-memory one stands in.</summary>
+    internal static void ResetState()
+    {
+        var old = Store;
+        Store = new MemorySettingsStore();
+        (old as IDisposable)?.Dispose();
+    }
+
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

@@ -30,6 +30,33 @@ public sealed class LogTests
         Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
     }
 
+    /// <summary>Two copies of the game share one data folder's log: each line lands at the end of the file as
+    /// it stands, never over a line the other wrote since.</summary>
+    [Fact]
+    public void LinesOfAnotherWriterOfTheLogAreNeverOverwritten()
+    {
+        var dir = Directory.CreateTempSubdirectory("ld-log-").FullName;
+        var file = Path.Combine(dir, "lattice-dash.log");
+        using var world = FreshWorld();
+        Log.OpenFile(file);
+        try
+        {
+            Log.Info("first of this copy");
+            File.AppendAllText(file, "a line of the other copy\n");
+            Log.Info("second of this copy");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("first of this copy", lines[0]);
+        Assert.Equal("a line of the other copy", lines[1]);
+        Assert.EndsWith("second of this copy", lines[2]);
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Fact]
     public void ErrorsReachStandardErrorAndInfoDoesNot()
     {

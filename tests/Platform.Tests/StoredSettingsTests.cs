@@ -30,7 +30,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(0.25f, reopened.GetFloat("MyBGM_Volume"));
         Assert.Equal("Ünïcode \"quoted\"\n", reopened.GetString("Name"));
         Assert.False(reopened.HasKey("Gone"));
-        Assert.False(File.Exists(reopened.FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
     [Fact]
@@ -98,7 +98,8 @@ public sealed class StoredSettingsTests : IDisposable
                 child.WaitForExit();
             }
 
-            var store = new FileSettingsStore(_dir);
+            // The reader lets the folder go again, or the next writer would find it owned.
+            using var store = new FileSettingsStore(_dir);
             Assert.Empty(Log.Errors);
             var state = store.GetString("State");
             var written = state.Length == 0 ? 0 : int.Parse(state.Split(':')[0]);
@@ -113,5 +114,109 @@ public sealed class StoredSettingsTests : IDisposable
         // About five rounds close per kill here; a slow disk may manage far fewer, but never none.
         Assert.True(last > 50, $"the writers closed only {last} rounds");
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    private static Process StartWriter(string dir) =>
+        Process.Start(new ProcessStartInfo("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "SettingsWriter.dll"), dir })
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+
+    /// <summary>Two copies of the game on one folder, started together and killed together: the one that came
+    /// second keeps its changes in memory, so the file always holds the first one's last closed round, never an
+    /// empty file or an older round.</summary>
+    [Fact]
+    public void TwoWritersOnOneFolderNeverLeaveAnEmptyOrOlderFile()
+    {
+        var random = new Random(20261225);
+        int last = 0;
+        for (int round = 0; round < 25; round++)
+        {
+            using var first = StartWriter(_dir);
+            using var second = StartWriter(_dir);
+            var lines = new[] { first.StandardOutput.ReadLine(), second.StandardOutput.ReadLine() };
+            Assert.Equal(["ready", "ready, in memory"], lines.Order());
+            Thread.Sleep(random.Next(10, 80));
+            foreach (var child in random.Next(2) == 0 ? new[] { first, second } : [second, first])
+            {
+                child.Kill();
+                child.WaitForExit();
+            }
+
+            using var store = new FileSettingsStore(_dir);
+            Assert.Empty(Log.Errors);
+            var state = store.GetString("State");
+            var written = state.Length == 0 ? 0 : int.Parse(state.Split(':')[0]);
+            Assert.True(written >= last, $"round {round}: the state went back from {last} to {written}");
+            Assert.InRange(store.GetInt("Counter"), written, written + 1);
+            last = written;
+        }
+        Assert.True(last > 0, "no round was ever saved");
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void ASecondStoreOnAFolderAnotherProcessOwnsReadsItAndTouchesNothing()
+    {
+        using (var seed = new FileSettingsStore(_dir)) seed.SetInt("Gold", 40);
+        using var owner = StartWriter(_dir);
+        Assert.Equal("ready", owner.StandardOutput.ReadLine());
+        try
+        {
+            using var store = new FileSettingsStore(_dir);
+            Assert.True(store.InUseElsewhere);
+            Assert.False(store.Saves);
+            Assert.Equal(40, store.GetInt("Gold"));
+            Assert.Contains("is in use by another copy of the game", Assert.Single(Log.Errors));
+            store.SetInt("Gold", 1);
+            Assert.Equal(1, store.GetInt("Gold"));
+        }
+        finally
+        {
+            owner.Kill();
+            owner.WaitForExit();
+        }
+        using var after = new FileSettingsStore(_dir);
+        Assert.False(after.InUseElsewhere);
+        Assert.Equal(40, after.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void ASecondWindowOnAFolderAnotherProcessOwnsSaysSoAndOpensNothing()
+    {
+        _world.Dispose();
+        using var owner = StartWriter(_dir);
+        Assert.Equal("ready", owner.StandardOutput.ReadLine());
+        try
+        {
+            var refused = Assert.Throws<InvalidOperationException>(() => new WindowHost(options: new HostOptions { DataDirectory = _dir }));
+            Assert.Contains($"already running with the data folder \"{_dir}\"", refused.Message);
+            Assert.Null(WorldState.Owner);
+        }
+        finally
+        {
+            owner.Kill();
+            owner.WaitForExit();
+        }
+    }
+
+    [Theory]
+    [InlineData("settings.json.tmp")]
+    [InlineData("settings.json.{pid}.tmp")]
+    public void AFolderWhereATemporaryFileWouldGoDoesNotStopSaving(string name)
+    {
+        var blocker = Path.Combine(_dir, name.Replace("{pid}", Environment.ProcessId.ToString()));
+        Directory.CreateDirectory(blocker);
+        using (var store = new FileSettingsStore(_dir))
+        {
+            store.SetInt("Gold", 7);
+            Assert.True(store.LastWriteSucceeded);
+        }
+        Assert.Empty(Log.Errors);
+        using var reopened = new FileSettingsStore(_dir);
+        Assert.Equal(7, reopened.GetInt("Gold"));
+        Assert.True(Directory.Exists(blocker));
     }
 }

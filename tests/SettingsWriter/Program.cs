@@ -2,11 +2,12 @@ using LatticeDash.Platform;
 
 // Writes an ever-growing counter, then a half of it, then a state string that closes the round, until
 // killed. It resumes from the last closed round, so a reader always sees Counter and Half at the state's
-// round or one ahead of it.
+// round or one ahead of it. Its first line says whether it owns the folder ("ready") or found another copy
+// there ("ready, in memory").
 var store = new FileSettingsStore(args[0]);
 var state = store.GetString("State");
 var i = state.Length == 0 ? 0 : int.Parse(state.Split(':')[0]);
-Console.Out.WriteLine("ready");
+Console.Out.WriteLine(store.Saves ? "ready" : "ready, in memory");
 Console.Out.Flush();
 while (true)
 {
