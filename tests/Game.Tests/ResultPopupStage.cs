@@ -40,4 +40,8 @@ internal sealed class ResultPopupStage : IDisposable
     /// <summary>Steps until the popup has closed and been dropped.</summary>
     public void StepUntilClosed(MyViewPopup popup) =>
         Assert.True(Game.StepUntil(() => popup.State == EBaseState.Idle && Manager.CurrentPopup == null, 120), $"{popup.GetType().Name} never closed");
+
+    /// <summary>Steps until <paramref name="popup"/> has closed, leaving <paramref name="beneath"/> open.</summary>
+    public void StepUntilClosedOver(MyViewPopup popup, MyViewPopup beneath) =>
+        Assert.True(Game.StepUntil(() => popup.State == EBaseState.Idle && beneath.State == EBaseState.Update, 120), $"{popup.GetType().Name} never closed");
 }
