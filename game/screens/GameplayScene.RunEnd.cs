@@ -32,9 +32,18 @@ public sealed partial class GameplayScene
                 _EndRun();
                 return;
             }
+            _popupAwaitingChoice = dialog;
             dialog.SetData(GameText.Get("CONTINUE"), GameText.Get("Do you want to watch video to get one more try?"),
-                GameText.Get("No"), _ => _EndRun(),
-                GameText.Get("Yes"), _ => _OnClickWatchVideo(dialog, run));
+                GameText.Get("No"), _ =>
+                {
+                    _popupAwaitingChoice = null;
+                    _EndRun();
+                },
+                GameText.Get("Yes"), _ =>
+                {
+                    _popupAwaitingChoice = null;
+                    _OnClickWatchVideo(dialog, run);
+                });
         });
     }
 
@@ -55,7 +64,12 @@ public sealed partial class GameplayScene
             _EndRun();
             return;
         }
-        sorry.SetData(GameText.Get("SORRY"), GameText.Get("Video ads are not available right now"), GameText.Get("OK"), _ => _EndRun());
+        _popupAwaitingChoice = sorry;
+        sorry.SetData(GameText.Get("SORRY"), GameText.Get("Video ads are not available right now"), GameText.Get("OK"), _ =>
+        {
+            _popupAwaitingChoice = null;
+            _EndRun();
+        });
     }
 
     // A run over without a second chance: its result, then an interstitial over it.
@@ -91,6 +105,7 @@ public sealed partial class GameplayScene
 
     private void _ShowResultPopup()
     {
+        _isRunOver = true;
         var data = DataManager.Instance;
         var manager = MyViewManager.Instance;
         if (data.GameMode == EGameMode.Endless)
@@ -120,6 +135,7 @@ public sealed partial class GameplayScene
 
     private void _ShowVictory()
     {
+        _isRunOver = true;
         AdvertisingManager.ShowInterstitial();
         var data = DataManager.Instance;
         var level = data.CampaignLevel;

@@ -41,6 +41,11 @@ public sealed partial class GameplayScene : MyViewScene
     private SceneObject? _goLevelBack;
     private SceneObject? _goHint;
     private SceneObject? _goHintArrow;
+    // The second-chance or "sorry" dialog still waiting for its answer, and whether the run's result has been
+    // shown: a dialog or result closed with the back key instead of a button must not leave the player
+    // before a dead run with nothing to press.
+    private MyViewPopup? _popupAwaitingChoice;
+    private bool _isRunOver;
     // Counts the runs laid on this screen, so a follow-up delayed past a retry or a new run does nothing.
     private int _runNumber;
 
@@ -112,9 +117,14 @@ public sealed partial class GameplayScene : MyViewScene
     {
         base.OnViewUpdate(deltaTime);
         _PlaceHint();
+        if (_popupAwaitingChoice is { State: EBaseState.Idle })
+        {
+            _popupAwaitingChoice = null;
+            _EndRun();
+        }
         // The keys belong to the run only while nothing covers it: a dialog or the pause card is answered with
         // its own buttons, and a full-screen ad takes the keys itself.
-        if (AdNetwork.TakesKeys || MyViewManager.Instance.CurrentPopup != null) return;
+        if (AdNetwork.TakesKeys || _IsAnyPopupOpen() || _gameController is { IsMcPaused: true }) return;
         if (Input.GetKeyDown(Key.Space)) _OnClickControl(null);
         else if (Input.GetKeyDown(Key.Z)) _gameController?.Boost();
         else if (Input.GetKeyDown(KEY_BOOST)) _PressBoostButton();
@@ -134,9 +144,15 @@ public sealed partial class GameplayScene : MyViewScene
         _gameController?.SceneObject.SetActive(false);
         // A run left for the menu is over: nothing delayed may still act on it.
         _runNumber++;
+        _popupAwaitingChoice = null;
     }
 
-    public override void OnViewBackKey() => _OnClickPause(null);
+    public override void OnViewBackKey()
+    {
+        // A result put away with the back key leaves the run behind it; back again goes to the menu.
+        if (_isRunOver) _BackToMainMenu();
+        else _OnClickPause(null);
+    }
 
     /// <summary>Lays a new run: also the retry and the next level.</summary>
     private void _Reload()
@@ -151,6 +167,8 @@ public sealed partial class GameplayScene : MyViewScene
         _diamond = 0;
         _point = 0;
         _isRewarded = false;
+        _isRunOver = false;
+        _popupAwaitingChoice = null;
         var data = DataManager.Instance;
         if (data.GameMode == EGameMode.Endless)
         {
@@ -193,7 +211,15 @@ public sealed partial class GameplayScene : MyViewScene
     private void _OnClickControl(PointerEventData? data)
     {
         var c = _gameController;
-        if (c == null || !c.IsMcLive || c.IsMcReachTheLastBlock) return;
+        if (c == null) return;
+        if (_isRunOver)
+        {
+            // Only reached once the result was put away with the back key: a press runs again.
+            _Reload();
+            return;
+        }
+        // A paused run waits for its card's resume, also while the card is going away.
+        if (!c.IsMcLive || c.IsMcReachTheLastBlock || c.IsMcPaused) return;
         if (c.IsMcRunning)
         {
             c.Action();
@@ -236,7 +262,7 @@ public sealed partial class GameplayScene : MyViewScene
         // A run that has ended is already on its way to its dialog or result; a pause card under those
         // would only be in the way.
         if (c == null || !c.IsMcLive || c.IsMcReachTheLastBlock) return;
-        if (MyViewManager.Instance.CurrentPopup is PausePopup) return;
+        if (_IsAnyPopupOpen()) return;
         c.Pause();
         var popup = MyViewManager.Instance.ShowPopup(EPopupID.PausePopup) as PausePopup;
         if (popup == null)
@@ -267,7 +293,6 @@ public sealed partial class GameplayScene : MyViewScene
     {
         var c = _gameController;
         if (mState != EBaseState.Update || c == null || !c.IsMcRunning || c.IsMcPaused) return;
-        if (MyViewManager.Instance.CurrentPopup != null) return;
         _OnClickPause(null);
     }
 
@@ -352,6 +377,14 @@ public sealed partial class GameplayScene : MyViewScene
         var along = new Vector2(isLeft ? -1f : 1f, 1f) * (HINT_ARROW_DISTANCE * scale / MathF.Sqrt(2f));
         _goHintArrow.Transform.Position = new Vector3(screen.X + along.X, screen.Y + along.Y, 0f);
         _goHintArrow.Transform.LocalRotation = isLeft ? 90f : 0f;
+    }
+
+    // A popup still closing does not count: the run is in front again as soon as its card starts to go.
+    private static bool _IsAnyPopupOpen()
+    {
+        foreach (var popup in MyViewManager.Instance.ListPopup)
+            if (popup is { State: not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle) }) return true;
+        return false;
     }
 
     private static void _SetText(Text? text, string value)

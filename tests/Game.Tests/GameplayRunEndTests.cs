@@ -28,7 +28,103 @@ public sealed class GameplayRunEndTests
         t.WaitForPopup<EndlessResultPopup>();
         Assert.Equal(point, GameplayFixture.Data.EndlessHighestPoint);
         Assert.Equal(0, GameplayFixture.Data.Gold);
+        // An interstitial comes over the result.
+        t.CloseAd();
+        Assert.IsType<EndlessResultPopup>(GameplayFixture.Manager.CurrentPopup);
         Assert.Empty(Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.0)]
+    public void TheBackKeyOnTheSecondChanceOrSorryDialogEndsTheRunWithItsResult(double fillRate)
+    {
+        using var t = new GameplayFixture(fillRate: fillRate).Start(EGameMode.Endless);
+        t.RunOffTheTrack();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        if (fillRate == 0)
+        {
+            t.Click(GameplayFixture.DIALOG2 + "/ButtonRight");
+            t.WaitForPopup<MyViewPopup1Button>();
+        }
+        t.Press(Key.Escape);
+        t.WaitForPopup<EndlessResultPopup>();
+        Assert.Equal(ERunState.Dead, t.Controller.RunState);
+    }
+
+    [Fact]
+    public void AResultPutAwayWithTheBackKeyLeavesAPressToRunAgainOrBackToTheMenu()
+    {
+        using var t = new GameplayFixture(fillRate: 0).Start(EGameMode.Endless);
+        t.RunOffTheTrack();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+        t.WaitForPopup<EndlessResultPopup>();
+        t.Press(Key.Escape);
+        Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentPopup == null, 120));
+
+        t.Press(Key.Space);
+        Assert.Equal(ERunState.Ready, t.Controller.RunState);
+        Assert.Equal("0", t.TextAt(GameplayFixture.SCENE + "/Point/Point"));
+        // A new run, with its own second chance.
+        t.RunOffTheTrack();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+        t.WaitForPopup<EndlessResultPopup>();
+        t.Press(Key.Escape);
+        Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentPopup == null, 120));
+        t.Press(Key.Escape);
+        Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentScene is { ID: ESceneID.MainMenuScene, State: EBaseState.Update }, 300));
+    }
+
+    [Fact]
+    public void WithVibrationOffADeathDoesNotShake()
+    {
+        using var t = new GameplayFixture();
+        MySoundManager.Instance.IsEnableVibrate = false;
+        t.Start(EGameMode.Endless);
+        t.RunOffTheTrack();
+        Assert.Equal(0, Vibration.Count);
+    }
+
+    [Fact]
+    public void TheFifthCountedEndlessRunAsksForARatingOverItsResultUntilRated()
+    {
+        using var t = new GameplayFixture();
+        StoredSettings.SetInt("EndlessRating", 5);
+        t.Start(EGameMode.Endless);
+        t.RunOffTheTrack();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+        t.WaitForPopup<RatingPopup>();
+        Assert.Equal(EBaseState.Update, GameplayFixture.Manager.ListPopup.OfType<EndlessResultPopup>().Single().State);
+        Assert.Equal(6, StoredSettings.GetInt("EndlessRating", 0));
+
+        // Once rated the counter stands still and no prompt comes.
+        t.CloseAd();
+        GameplayFixture.Data.IsRated = true;
+        StoredSettings.SetInt("EndlessRating", 10);
+        t.Restart(EGameMode.Endless);
+        t.RunOffTheTrack();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+        t.WaitForPopup<EndlessResultPopup>();
+        t.Step(30);
+        Assert.IsType<EndlessResultPopup>(GameplayFixture.Manager.CurrentPopup);
+        Assert.Equal(10, StoredSettings.GetInt("EndlessRating", 0));
+    }
+
+    [Fact]
+    public void ClearingTheFirstRatingLevelAsksForARatingOverTheVictory()
+    {
+        using var t = new GameplayFixture();
+        GameplayFixture.Data.CampaignPassedLevel = 4;
+        t.Start(EGameMode.Campaign, level: 5);
+        t.AddAutopilot();
+        Assert.True(t.StepUntil(() => t.Controller.IsMcReachTheLastBlock, 20_000), "the autopilot did not clear the level");
+        t.WaitForPopup<RatingPopup>();
+        Assert.Single(GameplayFixture.Manager.ListPopup.OfType<VictoryPopup>());
+        Assert.Equal(15, StoredSettings.GetInt("CampaignRatingLevel", 0));
     }
 
     [Fact]

@@ -234,6 +234,16 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void MinimisingTheWindowPausesTheRun()
+    {
+        _t.Start(EGameMode.Endless);
+        _t.Press(Key.Space);
+        _t.Game.SetMinimized(true);
+        _t.WaitForPopup<PausePopup>();
+        Assert.True(_t.Controller.IsMcPaused);
+    }
+
+    [Fact]
     public void TheFirstRunsHintPointsTheWayAndGoesForGoodAtTheFirstPress()
     {
         GameplayFixture.Data.IsEndlessGoldExchangeShowed = true;
