@@ -462,12 +462,6 @@ internal static class IconArt
     private static void Title(SKCanvas c)
     {
         const float w = 960, h = 400;
-        c.Save();
-        using (var clip = new SKPath())
-        {
-            clip.AddOval(new SKRect(20, 10, w - 20, h - 10));
-            c.ClipPath(clip, antialias: true);
-        }
         using (var tile = Stroke(Hex(0x3FD0C9, 0.34f), 3f))
         using (var fill = Solid(Hex(0x3FD0C9, 0.09f)))
         {
@@ -483,15 +477,14 @@ internal static class IconArt
                 }
             }
         }
-        c.Restore();
-        // The lattice fades out towards the edges.
+        // The lattice fades out to nothing well inside the picture, so no edge shows on any backdrop.
         c.Save();
-        c.Scale(1f, h / w * 1.4f, w / 2, h / 2);
+        c.Scale(1f, 180f / 470f, w / 2, h / 2);
         using (var mask = new SKPaint
         {
             IsAntialias = true,
             BlendMode = SKBlendMode.DstIn,
-            Shader = SKShader.CreateRadialGradient(P(w / 2, h / 2), w / 2, [SKColors.White, SKColors.White.WithAlpha(0.7f), SKColors.White.WithAlpha(0f)], [0f, 0.55f, 1f], SKShaderTileMode.Clamp),
+            Shader = SKShader.CreateRadialGradient(P(w / 2, h / 2), 470, [SKColors.White, SKColors.White.WithAlpha(0.75f), SKColors.White.WithAlpha(0f)], [0f, 0.4f, 1f], SKShaderTileMode.Clamp),
         })
             c.DrawRect(-w, -h * 4, w * 3, h * 9, mask);
         c.Restore();
