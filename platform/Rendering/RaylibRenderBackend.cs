@@ -365,14 +365,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return face;
     }
 
-    // Printable ASCII and Latin-1, the letters Vietnamese adds (Latin Extended-A, the horned o and u, and the
-    // stacked tone marks of Latin Extended Additional), plus the typographic marks a game's texts use.
+    // Printable ASCII and Latin-1, the letters Vietnamese adds to them (only those: each glyph is rasterised
+    // for every text size at start), plus the typographic marks a game's texts use.
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 0x180; c++) list.Add(c);
-        list.AddRange([0x01A0, 0x01A1, 0x01AF, 0x01B0]);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x0102, 0x0103, 0x0110, 0x0111, 0x0128, 0x0129, 0x0168, 0x0169, 0x01A0, 0x01A1, 0x01AF, 0x01B0]);
         for (int c = 0x1EA0; c <= 0x1EF9; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665]);
         return list.ToArray();
