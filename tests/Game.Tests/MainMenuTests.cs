@@ -25,6 +25,20 @@ public sealed class MainMenuTests : IDisposable
         _game.StepUntilShown(ESceneID.MainMenuScene);
     }
 
+    // The music's samples are made on a worker thread, so the source is heard only once they are ready: frames
+    // run until the backend is asked to play it, for at most a few seconds of the machine's time.
+    private AudioRequest HeardAfter(AudioSource music, int requestsBefore)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var play = Sound.Requests.Skip(requestsBefore).LastOrDefault(r => r.Kind == AudioRequestKind.Play && r.Source == music);
+            if (play.Source != null) return play;
+            Assert.True(DateTime.UtcNow < until, "the menu music was never heard");
+            _game.Host.Step();
+        }
+    }
+
     [Fact]
     public void TheFirstLaunchOpensTheMenuPlayingAMapsMusicWithTheVideoButtonGreyUntilAVideoHasLoaded()
     {
@@ -32,7 +46,7 @@ public sealed class MainMenuTests : IDisposable
         var maps = DataManager.Instance.Maps.Select(m => m.BGM).ToList();
         Assert.True(music.IsPlaying);
         Assert.Contains(music.Clip!.Name, maps);
-        var play = Sound.Requests.Last(r => r.Kind == AudioRequestKind.Play && r.Source == music);
+        var play = HeardAfter(music, 0);
         Assert.Equal((0.5f, true), (play.Volume, play.Loop));
         Assert.Equal("Endless", _game.TextAt(MENU + "Mid/LabelEndless"));
         Assert.Equal("Campaign", _game.TextAt(MENU + "Mid/LabelArcade"));
@@ -49,12 +63,12 @@ public sealed class MainMenuTests : IDisposable
         _game.Run(1.2);
         Assert.True(AdvertisingManager.rewardBasedVideo.IsLoaded());
         Assert.True(VideoButton.IsGray);
-        var plays = Sound.Requests.Count(r => r.Kind == AudioRequestKind.Play && r.Source == music);
+        var requests = Sound.Requests.Count;
         ReenterMenu();
         Assert.False(VideoButton.IsGray);
         Assert.True(VideoButton.IsEnable);
         // Every entry starts the menu music again.
-        Assert.True(Sound.Requests.Count(r => r.Kind == AudioRequestKind.Play && r.Source == music) > plays);
+        Assert.Contains(HeardAfter(music, requests).Clip, maps);
         Assert.Empty(Log.Errors);
     }
 
