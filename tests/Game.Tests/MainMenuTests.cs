@@ -169,4 +169,26 @@ public sealed class MainMenuTests : IDisposable
         _game.Click(MENU + "Mid/ButtonMoreGame");
         Assert.Equal([DataManager.Instance.MoreGameURL], _game.OpenedUrls);
     }
+
+    [Fact]
+    public void TheRatingPromptOpensTheStorePageAndRemembersOrJustClosesOnLater()
+    {
+        _game.Click(MENU + "Bot/ButtonRate");
+        _game.StepUntilPopup<RatingPopup>();
+        _game.Click("CanvasOnTop/Popups/RatingPopup/Container/ButtonCancel");
+        _game.StepUntilNoPopup();
+        Assert.False(DataManager.Instance.IsRated);
+        Assert.Empty(_game.OpenedUrls);
+
+        _game.Click(MENU + "Bot/ButtonRate");
+        _game.StepUntilPopup<RatingPopup>();
+        _game.Click("CanvasOnTop/Popups/RatingPopup/Container/ButtonOpen");
+        _game.StepUntilNoPopup();
+        Assert.True(DataManager.Instance.IsRated);
+        Assert.Equal([DataManager.Instance.RateURL], _game.OpenedUrls);
+
+        // Already rated, the menu still offers the prompt.
+        _game.Click(MENU + "Bot/ButtonRate");
+        _game.StepUntilPopup<RatingPopup>();
+    }
 }
