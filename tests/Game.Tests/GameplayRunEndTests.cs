@@ -78,6 +78,46 @@ public sealed class GameplayRunEndTests
     }
 
     [Fact]
+    public void RetryFromTheEndlessResultLaysAFreshRunAndMainMenuFromGameOverLeaves()
+    {
+        using var t = new GameplayFixture(fillRate: 0).Start(EGameMode.Endless);
+        t.RunOffTheTrack();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+        var result = t.WaitForPopup<EndlessResultPopup>();
+        t.Click("CanvasOnTop/Popups/EndlessResultPopup/Container/ButtonRetry");
+        Assert.True(t.StepUntil(() => result.State == EBaseState.Idle, 120));
+        Assert.Equal(ERunState.Ready, t.Controller.RunState);
+        Assert.True(t.Controller.IsMcFirstLive);
+        Assert.Equal("0", t.TextAt(GameplayFixture.SCENE + "/Point/Point"));
+
+        t.Restart(EGameMode.Campaign);
+        t.RunOffTheTrack();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+        t.WaitForPopup<GameOverPopup>();
+        t.Click("CanvasOnTop/Popups/GameOverPopup/Container/ButtonMainMenu");
+        Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentScene is { ID: ESceneID.MainMenuScene, State: EBaseState.Update }, 300));
+        Assert.Null(GameplayFixture.Manager.CurrentPopup);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void NextFromTheVictoryPlaysTheNextLevel()
+    {
+        using var t = new GameplayFixture(fillRate: 0).Start(EGameMode.Campaign, level: 2);
+        var pilot = t.AddAutopilot();
+        Assert.True(t.StepUntil(() => t.Controller.IsMcReachTheLastBlock, 20_000), "the autopilot did not clear the level");
+        pilot.Enabled = false;
+        var victory = t.WaitForPopup<VictoryPopup>();
+        t.Click("CanvasOnTop/Popups/VictoryPopup/Container/ButtonNext");
+        Assert.True(t.StepUntil(() => victory.State == EBaseState.Idle, 120));
+        Assert.Equal("Level 3", t.TextAt(GameplayFixture.SCENE + "/Level"));
+        Assert.Equal(ERunState.Ready, t.Controller.RunState);
+        Assert.Equal(2, GameplayFixture.Data.CampaignPassedLevel);
+    }
+
+    [Fact]
     public void WithVibrationOffADeathDoesNotShake()
     {
         using var t = new GameplayFixture();

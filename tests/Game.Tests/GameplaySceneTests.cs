@@ -272,6 +272,31 @@ public sealed class GameplaySceneTests : IDisposable
     }
 }
 
+/// <summary>Every text of the screen and its cards comes from the localization table, in both languages.</summary>
+public sealed class GameplayLanguageTests
+{
+    [Theory]
+    [InlineData(MyLocalizationManager.ELanguage.English, "Diamond", "Resume", "1 Block = 1 Gold")]
+    [InlineData(MyLocalizationManager.ELanguage.Vietnamese, "Kim cương", "Chơi tiếp", "1 Khối = 1 Vàng")]
+    public void TheHudTheHintAndTheCardsReadInTheChosenLanguage(MyLocalizationManager.ELanguage language, string caption, string resume, string block)
+    {
+        using var t = new GameplayFixture();
+        MyLocalizationManager.Instance.LoadLanguage(language);
+        t.Start(EGameMode.Campaign, isFirstTime: true);
+        t.WaitForPopup<GoldExchangePopup>();
+        Assert.Equal(block, t.TextAt("CanvasOnTop/Popups/GoldExchangePopup/Container/Block"));
+        t.Click("CanvasOnTop/Popups/GoldExchangePopup/Container/ButtonNext");
+        Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentPopup == null, 120));
+        Assert.Equal(caption, t.TextAt(GameplayFixture.SCENE + "/Point/Text"));
+        Assert.True(t.Scene.IsHintShown);
+
+        t.Press(Key.Escape);
+        t.WaitForPopup<PausePopup>();
+        Assert.Equal(resume, t.TextAt(GameplayFixture.PAUSE + "/ButtonResume/Text"));
+        Assert.DoesNotContain(Log.Warnings, w => w.Contains("LoadKey"));
+    }
+}
+
 /// <summary>The gold-exchange card of each mode comes once, at that mode's first run, also across restarts.</summary>
 public sealed class GameplayGoldExchangeTests
 {
