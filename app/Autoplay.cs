@@ -7,7 +7,8 @@ namespace LatticeDash.App;
 
 /// <summary>
 /// The autopilot playing headless (--autoplay): one world, the null renderer, a simulated 60 Hz clock, the
-/// autopilot pressing space through scripted keys. Reports one JSON object; everything in it but
+/// autopilot pressing space through scripted keys into a <see cref="RunDriver"/> (the run without the screens,
+/// which would add their dialogs and cards to every death). Reports one JSON object; everything in it but
 /// wall_seconds repeats exactly for the same seed.
 /// </summary>
 public sealed class Autoplay : IDisposable
@@ -19,7 +20,7 @@ public sealed class Autoplay : IDisposable
 
     private readonly HeadlessHost _host;
 
-    public QuickPlay Play { get; }
+    public RunDriver Play { get; }
     public Autopilot Pilot { get; }
     public GameController Controller { get; }
 
@@ -29,7 +30,7 @@ public sealed class Autoplay : IDisposable
     public long Frames { get; private set; }
     public long PhysicsSteps { get; private set; }
 
-    private Autoplay(HeadlessHost host, QuickPlay play, Autopilot pilot, GameController controller)
+    private Autoplay(HeadlessHost host, RunDriver play, Autopilot pilot, GameController controller)
     {
         _host = host;
         Play = play;
@@ -61,7 +62,7 @@ public sealed class Autoplay : IDisposable
             return null;
         }
         SharedRandom.Seed(seed);
-        var play = GameWorld.BootQuickPlay(withHud: false);
+        var play = GameWorld.BootRunDriver();
         if (play?.Controller == null)
         {
             problem = "the game's world could not be loaded (see the log).";

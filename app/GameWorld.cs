@@ -3,12 +3,11 @@ using MyClasses;
 
 namespace LatticeDash.App;
 
-/// <summary>Puts the game's world in place: the component registry, the main world scene and a quick-play
-/// run of the selected mode, with the on-screen line when there is a screen to show it.</summary>
+/// <summary>Puts the game's world in place: the component registry, the main world scene and, for the
+/// headless tools, a run on its controller without the screens.</summary>
 public static class GameWorld
 {
     public const string WORLD_SCENE = "MainWorldScene";
-    public const string HUD_TEMPLATE = "Blueprints/Track/QuickPlayHud";
 
     public static void RegisterComponents()
     {
@@ -19,27 +18,22 @@ public static class GameWorld
         GameScreens.Register();
     }
 
-    /// <summary>Loads the world scene and adds the quick play; null when the scene has no controller.</summary>
-    public static QuickPlay? BootQuickPlay(bool withHud)
+    /// <summary>Loads the world scene without its screens and puts a <see cref="RunDriver"/> on its controller;
+    /// null (logged) when the scene has no controller.</summary>
+    public static RunDriver? BootRunDriver()
     {
         RegisterComponents();
         WorldScenes.Load(WORLD_SCENE);
         var controller = Engine.FindObjectOfType<GameController>();
         if (controller == null)
         {
-            Log.Error($"[GameWorld] BootQuickPlay(): The scene \"{WORLD_SCENE}\" has no GameController.");
+            Log.Error($"[GameWorld] BootRunDriver(): The scene \"{WORLD_SCENE}\" has no GameController.");
             return null;
         }
-        // The quick play runs without the screens: the booter would open the main menu over it.
+        // The driver runs without the screens: the booter would open the main menu over it.
         foreach (var booter in Engine.FindObjectsOfType<MyViewBooter>(includeInactive: true)) booter.SceneObject.DestroyImmediate();
-        var play = new SceneObject("QuickPlay").AddComponent<QuickPlay>();
-        play.Controller = controller;
-        if (withHud && MyResourceManager.LoadBlueprint(HUD_TEMPLATE) is { } hud)
-        {
-            var line = Templates.Instantiate(hud);
-            play.StatusText = line.Find("Status")?.GetComponent<Text>();
-            play.StatusShadow = line.Find("Shadow")?.GetComponent<Text>();
-        }
-        return play;
+        var driver = new SceneObject("RunDriver").AddComponent<RunDriver>();
+        driver.Controller = controller;
+        return driver;
     }
 }

@@ -26,9 +26,15 @@ public static class Program
           --bench startup         launches the game in the window a few times and times each to its interactive main menu
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
                                   RES "all" writes every sound under Sounds/ into the folder FILE
-          --play endless|campaign:N   start a run at once: space or click runs and turns, Z boosts, Escape quits
-          --autopilot [B]         with --play: the autopilot plays (for B blocks, then lets go; 0 or none: always)
-          --map N, --mc N         with --play: play on map N (1 to 7) as character N (1 to 8), this run only
+          --play endless|campaign:N   open the gameplay screen at once on a run of that mode or level
+          --autopilot [B]         with --play: the autopilot plays on a copy of the progress, declining the second
+                                  chance and retrying (for B blocks of a run, then lets go; 0 or none: always)
+          --map N, --mc N         with --play: play on map N (1 to 7) as character N (1 to 8), this session only
+          --show NAME             open one screen or card of the game on a progress of its own, as a player gets there:
+                                  menu, settings, campaign, star, spirits, maps, gameplay, gold-exchange, pause,
+                                  continue, sorry, endless-result, rating, game-over, victory; with --screenshot
+                                  the picture is taken once it is up (--frames caps the wait, default 3600)
+          --language en|vi        the interface's language for this session (the stored choice stays)
           --headless --autoplay endless|campaign:N --seed S [--blocks B] [--frames F]
                                   the autopilot plays headless; one JSON report on stdout
           --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
@@ -43,6 +49,9 @@ public static class Program
 
     /// <summary>About 20 seconds at 60 frames a second: a --startup-report start that has not reached the menu by then reports what it reached.</summary>
     private const long STARTUP_REPORT_FRAMES = 1200;
+
+    /// <summary>About a minute at 60 frames a second: the longest a --show screenshot waits for its piece.</summary>
+    private const long SHOW_FRAMES = 3600;
 
     /// <summary>About 19 days of frames at 60 a second: more is a typing slip, not a run.</summary>
     public const long MAX_FRAMES = 100_000_000;
@@ -62,7 +71,8 @@ public static class Program
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
         bool verifyLevels = false, logDebug = false, galleryDrag = false, startupReport = false;
-        string? sample = null;
+        string? sample = null, show = null;
+        MyClasses.MyLocalizationManager.ELanguage? language = null;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -167,6 +177,14 @@ public static class Program
                 case "--startup-report":
                     startupReport = true;
                     break;
+                case "--show":
+                    if (!TryValue(args, ref i, out show) || !ShowCase.IsName(show)) return BadUsage($"{arg} needs a set piece: {string.Join(", ", ShowCase.NAMES)}.");
+                    break;
+                case "--language":
+                    if (!TryValue(args, ref i, out var code) || !GameLaunch.LANGUAGES.TryGetValue(code, out var chosen))
+                        return BadUsage($"{arg} needs a language: {string.Join(", ", GameLaunch.LANGUAGES.Keys)}.");
+                    language = chosen;
+                    break;
                 default:
                     return BadUsage($"Unknown option \"{arg}\".");
             }
@@ -180,13 +198,21 @@ public static class Program
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
         if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
-        if (startupReport && (headless || screenshot != null || play != null || firstScene != GameBoot.FIRST_SCENE))
-            return BadUsage("--startup-report measures the plain launch in the window; it takes no --headless, --screenshot, --play, --gallery or --sample.");
-        if (screenshot != null && frames == 0) frames = 30;
+        if (startupReport && (headless || screenshot != null || play != null || show != null || firstScene != GameBoot.FIRST_SCENE))
+            return BadUsage("--startup-report measures the plain launch in the window; it takes no --headless, --screenshot, --play, --show, --gallery or --sample.");
+        if (show != null && (play != null || firstScene != GameBoot.FIRST_SCENE)) return BadUsage("--show opens a piece of the game itself; it takes no --play, --gallery or --sample.");
+        if ((mapId > 0 || mcId > 0 || autopilotBlocks >= 0) && play == null) return BadUsage("--map, --mc and --autopilot go with --play.");
+        // A set piece is saved once it is up; the frames only bound the wait.
+        if (screenshot != null && frames == 0) frames = show != null ? SHOW_FRAMES : 30;
         // A start that never reaches the menu still ends, reporting the marks it did reach.
         if (startupReport && frames == 0) frames = STARTUP_REPORT_FRAMES;
         if (firstScene != GameBoot.FIRST_SCENE && !sized) (width, height) = Galleries.WindowSizeOf(firstScene);
 
+        var launch = new GameLaunch
+        {
+            FirstScene = firstScene, Play = play, MapId = mapId, McId = mcId, Seed = seed, AutopilotBlocks = autopilotBlocks,
+            Show = show, Language = language, GalleryDrag = galleryDrag,
+        };
         // What the command line sets is set in the fresh world the host makes, after the data directory opens.
         var world = GameBoot.WithGameData(new HostOptions
         {
@@ -198,26 +224,11 @@ public static class Program
                 AdNetwork.LoadDelayOverride = adsDelay;
                 AdNetwork.FillRateOverride = adsFill;
                 if (sample != null) ViewSample.Arrange(sample);
+                launch.Prepare();
             },
         });
-        Func<bool>? selectPlay = play is { } target ? () => SelectPlay(target, mapId, mcId, seed) : null;
-        if (headless) return RunHeadless(frames, world, firstScene, selectPlay, autopilotBlocks);
-        return RunWindow(frames, screenshot, width, height, world, firstScene, selectPlay, autopilotBlocks, galleryDrag, startupReport ? startup : null);
-    }
-
-    // A quick-play run chosen on the command line; false (reported) when the target cannot be played.
-    private static bool SelectPlay(RunTarget target, int mapId, int mcId, long? seed)
-    {
-        if (!target.TrySelect(out var problem))
-        {
-            Console.Error.WriteLine($"lattice-dash: --play: {problem}");
-            return false;
-        }
-        // For these runs only: the player's stored choice, and what they have bought, stay as they are.
-        if (mapId > 0) DataManager.Instance.RunMapId = mapId;
-        if (mcId > 0) DataManager.Instance.RunMcId = mcId;
-        SharedRandom.Seed(seed ?? Environment.TickCount64);
-        return true;
+        if (headless) return RunHeadless(frames, world, launch);
+        return RunWindow(frames, screenshot, width, height, world, launch, startupReport ? startup : null);
     }
 
     // A benchmark takes its name and nothing else, so a misspelt option never runs silently with defaults.
@@ -278,32 +289,17 @@ public static class Program
         StoredSettings.Store = new FileSettingsStore(path);
     }
 
-    // The quick-play run, with the autopilot at the control when asked for (a negative count: not at all).
-    private static QuickPlay? BootQuickPlay(int autopilotBlocks)
-    {
-        var play = GameWorld.BootQuickPlay(withHud: true);
-        if (play == null || autopilotBlocks < 0) return play;
-        var keys = new ScriptedKeys(Engine.InputSource);
-        Engine.InputSource = keys;
-        play.AddAutopilot(keys).StopAfterBlocks = autopilotBlocks;
-        return play;
-    }
-
-    private static int RunHeadless(long frames, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks)
+    private static int RunHeadless(long frames, HostOptions world, GameLaunch launch)
     {
         using var host = new HeadlessHost(options: world);
-        QuickPlay? play = null;
-        if (selectPlay == null) GameBoot.Start(firstScene);
-        else if (selectPlay()) play = BootQuickPlay(autopilotBlocks);
-        else return 2;
+        if (!launch.Boot()) return 2;
         var backend = host.Backend;
         for (long f = 0; f < frames; f++) host.Step();
-        var run = play == null ? "" : $",\"blocks\":{play.TotalBlocks},\"deaths\":{play.Deaths}";
-        Console.WriteLine($"{{\"frames\":{backend.Frames},\"meshes_last_frame\":{backend.MeshesLastFrame},\"glyphs_last_frame\":{backend.GlyphsLastFrame},\"errors\":{Log.Errors.Count}{run}}}");
+        Console.WriteLine($"{{\"frames\":{backend.Frames},\"meshes_last_frame\":{backend.MeshesLastFrame},\"glyphs_last_frame\":{backend.GlyphsLastFrame},\"errors\":{Log.Errors.Count}{launch.ReportFields()}}}");
         return 0;
     }
 
-    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, string firstScene, Func<bool>? selectPlay, int autopilotBlocks, bool galleryDrag = false, StartupReport? startup = null)
+    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, GameLaunch launch, StartupReport? startup = null)
     {
         if (!WindowHost.DisplayAvailable)
         {
@@ -328,25 +324,25 @@ public static class Program
                 window.FirstFrameShown += startup.FirstFrameShown;
                 startup.Watch(window.RequestClose);
             }
-            if (firstScene == GameBoot.FIRST_SCENE)
+            if (launch.IsGame)
             {
                 // The player's first sight is the first screen, drawn: the window shows itself with it.
                 window.ShowWhen = GameBoot.IsFirstScreenUp;
                 MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
             }
-            if (selectPlay == null)
-            {
-                GameBoot.Start(firstScene);
-                startup?.SceneBooted();
-                if (galleryDrag) Engine.InputSource = new GalleryDragScript(Engine.InputSource);
-            }
-            else if (!selectPlay()) return 2;
-            else if (BootQuickPlay(autopilotBlocks) is { } play) play.OnQuit = window.RequestClose;
+            if (!launch.Boot()) return 2;
+            startup?.SceneBooted();
+            if (screenshot != null && launch.ShowCase is { } piece) piece.OnReady = window.RequestClose;
             window.Run(frames);
             if (startup != null) Console.WriteLine(startup.ToJson());
             if (screenshot == null) return 0;
             if (!ScreenCapture.Capture(Path.GetFullPath(screenshot))) return 1;
             Console.WriteLine($"Saved {Path.GetFullPath(screenshot)} ({Screen.Width} x {Screen.Height})");
+            if (launch.ShowCase is { IsReady: false })
+            {
+                Console.Error.WriteLine($"lattice-dash: the set piece \"{launch.Show}\" had not come up after {frames} frames (see the log); the screenshot shows where it stood.");
+                return 1;
+            }
             return 0;
         }
     }

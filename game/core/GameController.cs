@@ -109,7 +109,7 @@ public sealed partial class GameController : Component
     public int DiamondGoldRate => _diamondGoldRate;
     public int BlockGoldRate => _blockGoldRate;
 
-    /// <summary>For the autopilot, the quick-play line and tests: what a player sees of the run.</summary>
+    /// <summary>For the autopilot and tests: what a player sees of the run.</summary>
     public GameMc? Mc => _mc;
     public GameBlock? McCurBlock => _mcCurBlock;
     public int McBlockPassedCount => _mcBlockPassedCount;

@@ -92,7 +92,7 @@ public sealed partial class DataManager : MySingleton<DataManager>
     /// <summary>The selected character.</summary>
     public Mc Mc => _mcs[McId - 1];
 
-    /// <summary>A character for this session's runs in place of the stored choice (a quick play from the
+    /// <summary>A character for this session's runs in place of the stored choice (a run started from the
     /// command line may pick one not yet bought); null for the stored choice; never stored.</summary>
     public int? RunMcId { get; set; }
 

@@ -103,22 +103,7 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessPlayRunsTheQuickPlayAndReportsItsBlocks()
-    {
-        var output = new StringWriter();
-        var stdout = Console.Out;
-        Console.SetOut(output);
-        try { Assert.Equal(0, Program.Main(["--headless", "--play", "endless", "--autopilot", "--seed", "1", "--frames", "900", "--data-dir", _dir])); }
-        finally { Console.SetOut(stdout); }
-
-        var blocks = System.Text.RegularExpressions.Regex.Match(output.ToString(), "\"blocks\":(\\d+)");
-        Assert.True(blocks.Success, output.ToString());
-        Assert.True(int.Parse(blocks.Groups[1].Value) > 10, output.ToString());
-        Assert.Contains("\"errors\":0", output.ToString());
-    }
-
-    [Fact]
-    public void QuickPlayMapAndCharacterLeaveTheStoredChoiceAlone()
+    public void PlayMapAndCharacterLeaveTheStoredChoiceAlone()
     {
         var stdout = Console.Out;
         Console.SetOut(new StringWriter());
@@ -239,6 +224,13 @@ public sealed class AppCommandLineTests : IDisposable
     [Theory]
     [InlineData("--startup-report", "--headless", "--frames", "3")]
     [InlineData("--startup-report", "--play", "endless")]
+    [InlineData("--autopilot")]
+    [InlineData("--map", "2")]
+    [InlineData("--show", "nowhere")]
+    [InlineData("--show", "menu", "--play", "endless")]
+    [InlineData("--show", "menu", "--gallery", "ui")]
+    [InlineData("--language", "fr")]
+    [InlineData("--language")]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]
     [InlineData("--frames", "0")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LatticeDash;
+using LatticeDash.App;
 using LatticeDash.Platform;
 using MyClasses;
 
@@ -18,7 +19,7 @@ public sealed class TrackFixture : IDisposable
     public HeadlessHost Host { get; }
     public ScriptedKeys Keys { get; }
     public GameController Controller { get; private set; } = null!;
-    public QuickPlay Play { get; private set; } = null!;
+    public RunDriver Play { get; private set; } = null!;
 
     public TrackFixture(Dictionary<string, string[]>? tables = null, int width = 540, int height = 960)
     {
@@ -59,7 +60,8 @@ public sealed class TrackFixture : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>Loads the world, selects the mode and lays a run (the quick play's reload runs at the first frame).</summary>
+    /// <summary>Loads the world, selects the mode and lays a run on a <see cref="RunDriver"/> (its reload runs at
+    /// the first frame).</summary>
     public TrackFixture Start(EGameMode mode, int level = 1, long seed = 1)
     {
         DataManager.Instance.GameMode = mode;
@@ -68,7 +70,7 @@ public sealed class TrackFixture : IDisposable
         Assert.True(WorldScenes.Load("MainWorldScene"));
         Controller = Engine.FindObjectOfType<GameController>()!;
         Assert.NotNull(Controller);
-        Play = new SceneObject("QuickPlay").AddComponent<QuickPlay>();
+        Play = new SceneObject("RunDriver").AddComponent<RunDriver>();
         Play.Controller = Controller;
         Host.Step();
         return this;

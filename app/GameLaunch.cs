@@ -1,0 +1,81 @@
+using System.Globalization;
+using LatticeDash.Platform;
+using MyClasses;
+
+namespace LatticeDash.App;
+
+/// <summary>
+/// What the command line starts in the host it made: the game from its main menu, a run straight away on the
+/// real gameplay screen (--play, with the autopilot if asked), one of the set pieces (--show), or another first
+/// scene (a gallery, the framework's sample), in the session's language if one was given.
+/// </summary>
+public sealed class GameLaunch
+{
+    public string FirstScene { get; init; } = GameBoot.FIRST_SCENE;
+    public RunTarget? Play { get; init; }
+    public int MapId { get; init; }
+    public int McId { get; init; }
+    public long? Seed { get; init; }
+    /// <summary>With --play: the autopilot's block count (0: it plays on and on), or -1 for no autopilot.</summary>
+    public int AutopilotBlocks { get; init; } = -1;
+    public string? Show { get; init; }
+    public MyLocalizationManager.ELanguage? Language { get; init; }
+    public bool GalleryDrag { get; init; }
+
+    /// <summary>The languages --language names, by their codes.</summary>
+    public static readonly IReadOnlyDictionary<string, MyLocalizationManager.ELanguage> LANGUAGES = new Dictionary<string, MyLocalizationManager.ELanguage>(StringComparer.Ordinal)
+    {
+        ["en"] = MyLocalizationManager.ELanguage.English,
+        ["vi"] = MyLocalizationManager.ELanguage.Vietnamese,
+    };
+
+    /// <summary>Whether the game itself starts (its main world scene), not a gallery or the framework's sample.</summary>
+    public bool IsGame => FirstScene == GameBoot.FIRST_SCENE;
+
+    public PlaySession? Session { get; private set; }
+    public ShowCase? ShowCase { get; private set; }
+
+    /// <summary>What the session changes in the fresh world before anything loads (the host's Prepare): a copy
+    /// of the progress for the autopilot, the set piece's own progress, the session's language.</summary>
+    public void Prepare()
+    {
+        // The autopilot's runs earn the player nothing: it plays on a copy of the progress.
+        if (Play != null && AutopilotBlocks >= 0) StoredSettings.Store = SessionSettings.CopyOf(StoredSettings.Store);
+        if (Show != null) ShowCase.Arrange(Show);
+        if (Language is { } language) StoredSettings.Store = SessionSettings.PinInt(StoredSettings.Store, MyLocalizationManager.SETTING_LANGUAGE, (int)language);
+    }
+
+    /// <summary>Boots what was asked for in the host that lives; false (said on the error stream) when the run
+    /// asked for cannot be played.</summary>
+    public bool Boot()
+    {
+        if (Play is { } target)
+        {
+            if (!target.TrySelect(out var problem))
+            {
+                Console.Error.WriteLine($"lattice-dash: --play: {problem}");
+                return false;
+            }
+            // For these runs only: the player's stored choice, and what they have bought, stay as they are.
+            if (MapId > 0) DataManager.Instance.RunMapId = MapId;
+            if (McId > 0) DataManager.Instance.RunMcId = McId;
+            SharedRandom.Seed(Seed ?? Environment.TickCount64);
+            MyViewBooter.SetDefaultSceneOverride(ESceneID.GameplayScene);
+        }
+        if (!GameBoot.Start(FirstScene)) return true;
+        if (Play != null) Session = PlaySession.Start(AutopilotBlocks);
+        if (Show != null) ShowCase = ShowCase.Start(Show);
+        if (GalleryDrag) Engine.InputSource = new GalleryDragScript(Engine.InputSource);
+        return true;
+    }
+
+    /// <summary>What the headless run adds to its one line of JSON: the runs' blocks and deaths, the set piece's state.</summary>
+    public string ReportFields()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var fields = "";
+        if (Session != null) fields += string.Create(inv, $",\"blocks\":{Session.Blocks},\"deaths\":{Session.Deaths},\"finished\":{Session.Finishes},\"answers\":{Session.Answers}");
+        if (ShowCase != null) fields += $",\"show\":\"{(ShowCase.IsReady ? "ready" : ShowCase.IsFailed ? "failed" : "not ready")}\"";
+        return fields;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Text.RegularExpressions;
+using LatticeDash;
+using LatticeDash.App;
+using LatticeDash.Platform;
+using MyClasses;
+
+namespace Game.Tests;
+
+/// <summary>--play, --autopilot, --show and --language: the command line's ways into the real game.</summary>
+public sealed class PlayCommandTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ld-play-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static (int Code, string Out, string Error) Run(params string[] args)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        int code;
+        try { code = Program.Main(args); }
+        finally { Console.SetOut(stdout); Console.SetError(stderr); }
+        Log.CloseFile();
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static int Field(string json, string name)
+    {
+        var match = Regex.Match(json, $"\"{name}\":(\\d+)");
+        Assert.True(match.Success, json);
+        return int.Parse(match.Groups[1].Value);
+    }
+
+    /// <summary>The launch of the command line booted in a headless world of its own.</summary>
+    private static HeadlessHost Boot(GameLaunch launch, string? dataDirectory = null)
+    {
+        var host = new HeadlessHost(options: GameBoot.WithGameData(new HostOptions { DataDirectory = dataDirectory, Prepare = launch.Prepare }));
+        Assert.True(launch.Boot());
+        return host;
+    }
+
+    [Fact]
+    public void PlayOpensTheGameplayScreenStraightAwayWithItsOwnCards()
+    {
+        var launch = new GameLaunch { Play = RunTarget.Parse("campaign:2"), Seed = 1 };
+        using var game = Boot(launch);
+        DataManager.Instance.IsCampaignGoldExchangeShowed = true;
+        var manager = MyViewManager.Instance;
+        Assert.True(game.StepUntil(() => manager.CurrentScene is { ID: ESceneID.GameplayScene, State: EBaseState.Update }, 300));
+        // The menu was never on the screen on the way.
+        Assert.Null(manager.PreviousScene);
+        Assert.Equal(2, DataManager.Instance.CampaignLevel);
+        Assert.Equal(ERunState.Ready, Engine.FindObjectOfType<GameController>()!.RunState);
+
+        // The screen's own keys: space runs, Escape pauses with the screen's pause card.
+        game.PressKey(Key.Space);
+        game.Step(3);
+        Assert.Equal(ERunState.Running, Engine.FindObjectOfType<GameController>()!.RunState);
+        game.PressKey(Key.Escape);
+        Assert.True(game.StepUntil(() => manager.CurrentPopup is { ID: EPopupID.PausePopup }, 60));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void TheAutopilotPlaysOnThroughTheScreen()
+    {
+        var (code, output, _) = Run("--headless", "--play", "endless", "--autopilot", "--seed", "1", "--frames", "1500", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.True(Field(output, "blocks") > 40, output);
+        Assert.Equal(0, Field(output, "errors"));
+    }
+
+    [Fact]
+    public void WithABlockCountTheAutopilotLetsGoToShowADeathThenDeclinesRetriesAndPlaysTheNextRun()
+    {
+        var (code, output, _) = Run("--headless", "--play", "endless", "--autopilot", "8", "--seed", "1", "--frames", "2400", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.True(Field(output, "deaths") >= 2, output);
+        // Each death: "No" to the second chance, then Retry on the result.
+        Assert.True(Field(output, "answers") >= 2 * Field(output, "deaths") - 1, output);
+        Assert.True(Field(output, "blocks") >= 8 * Field(output, "deaths"), output);
+        Assert.Equal(0, Field(output, "errors"));
+    }
+
+    [Fact]
+    public void TheAutopilotPlaysACopyOfTheProgressAndEarnsThePlayerNothing()
+    {
+        var (code, output, _) = Run("--headless", "--play", "campaign:1", "--autopilot", "--seed", "1", "--frames", "2400", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.True(Field(output, "finished") >= 1, output);
+
+        var store = new FileSettingsStore(_dir);
+        Assert.False(store.HasKey("Gold"));
+        Assert.Equal(0, store.GetInt("PassedLevel"));
+    }
+
+    [Fact]
+    public void ALevelThatDoesNotExistIsRefusedWithTheLevelsThereAre()
+    {
+        var (code, _, error) = Run("--headless", "--play", "campaign:1000", "--frames", "2", "--data-dir", _dir);
+        Assert.Equal(2, code);
+        Assert.Contains("there is no campaign level 1000", error);
+    }
+
+    [Fact]
+    public void TheSessionLanguageShowsTheGameInItWithoutChangingTheStoredChoice()
+    {
+        using (var game = Boot(new GameLaunch { Language = MyLocalizationManager.ELanguage.Vietnamese }, _dir))
+        {
+            Assert.True(game.StepUntil(() => MyViewManager.HasInstance && MyViewManager.Instance.CurrentScene is { State: EBaseState.Update }, 300));
+            Assert.Equal(MyLocalizationManager.ELanguage.Vietnamese, MyLocalizationManager.Instance.Language);
+            Assert.NotEqual("Point", GameText.Get("Point"));
+        }
+        Assert.False(new FileSettingsStore(_dir).HasKey(MyLocalizationManager.SETTING_LANGUAGE));
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("settings")]
+    [InlineData("campaign")]
+    [InlineData("star")]
+    [InlineData("spirits")]
+    [InlineData("maps")]
+    [InlineData("gameplay")]
+    [InlineData("gold-exchange")]
+    [InlineData("pause")]
+    [InlineData("continue")]
+    [InlineData("sorry")]
+    [InlineData("endless-result")]
+    [InlineData("game-over")]
+    [InlineData("victory")]
+    public void EverySetPieceComesUpOnItsOwnProgressAndLeavesThePlayersAlone(string name)
+    {
+        var launch = new GameLaunch { Show = name };
+        using (var game = Boot(launch, _dir))
+        {
+            var piece = launch.ShowCase!;
+            Assert.True(game.StepUntil(() => piece.IsReady || piece.IsFailed, 4000), name);
+            Assert.True(piece.IsReady, string.Join("\n", Log.Errors));
+            Assert.Empty(Log.Errors);
+            var scene = MyViewManager.Instance.CurrentScene!;
+            Assert.Equal(ShowCase.StartsInRun(name), scene.ID == ESceneID.GameplayScene);
+        }
+        Assert.False(new FileSettingsStore(_dir).HasKey("Gold"));
+    }
+}
