@@ -132,6 +132,7 @@ public sealed class PlayCommandTests : IDisposable
     [InlineData("continue")]
     [InlineData("sorry")]
     [InlineData("endless-result")]
+    [InlineData("rating")]
     [InlineData("game-over")]
     [InlineData("victory")]
     public void EverySetPieceComesUpOnItsOwnProgressAndLeavesThePlayersAlone(string name)
