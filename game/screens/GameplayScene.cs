@@ -101,7 +101,10 @@ public sealed partial class GameplayScene : MyViewScene
             c.OnDie = _OnDie;
             c.SceneObject.SetActive(true);
         }
+        // Never twice, whatever the order the screen is entered in.
+        Screen.FocusChanged -= _OnFocusChanged;
         Screen.FocusChanged += _OnFocusChanged;
+        Screen.MinimizedChanged -= _OnMinimizedChanged;
         Screen.MinimizedChanged += _OnMinimizedChanged;
         _Reload();
     }
