@@ -129,16 +129,13 @@ public sealed class CampaignSelectionTests : IDisposable
 
         _game.Host.Click(Level(21));
         _game.WaitForPopup<StarPopup>();
-        // The goals are shares of the level's diamonds, cut to whole diamonds.
-        var diamonds = Data.GetCampaignLevelDiamond(21);
-        Assert.True(diamonds > 0);
-        var two = (int)(diamonds * Data.CampaignDiamond2Stars / 100f);
-        var three = (int)(diamonds * Data.CampaignDiamond3Stars / 100f);
-        Assert.True(two < three);
+        // The goals are shares of the level's diamonds cut to whole diamonds: level 21 has 11, and 60% and
+        // 90% of them, 6.6 and 9.9, ask for 6 and 9.
+        Assert.Equal((11, 60f, 90f), (Data.GetCampaignLevelDiamond(21), Data.CampaignDiamond2Stars, Data.CampaignDiamond3Stars));
         Assert.Equal("Level 21", _game.Label(GOALS + "/Title"));
         Assert.Equal("Win the game", _game.Label(GOALS + "/Conditions/Content (0)"));
-        Assert.Equal($"Collect {two} diamonds", _game.Label(GOALS + "/Conditions/Content (1)"));
-        Assert.Equal($"Collect {three} diamonds", _game.Label(GOALS + "/Conditions/Content (2)"));
+        Assert.Equal("Collect 6 diamonds", _game.Label(GOALS + "/Conditions/Content (1)"));
+        Assert.Equal("Collect 9 diamonds", _game.Label(GOALS + "/Conditions/Content (2)"));
         Assert.Equal("Start", _game.Label(GOALS + "/ButtonStart/Text"));
 
         _game.Host.Click(GOALS + "/ButtonStart");
