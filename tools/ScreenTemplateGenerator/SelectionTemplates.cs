@@ -91,7 +91,8 @@ public static class SelectionTemplates
                         List(
                             Object("Lock", At(0.5f, 0.5f, 150, -150, 136, 136), List(Image("Images/UI/Lock"))),
                             Object("Selected", At(0.5f, 0.5f, 150, 150, 120, 120), List(Image("Images/UI/Selected"))))),
-                    Object("Text", At(0.5f, 0.5f, 0, -250, 500, 100), List(Text("", 66, "#FFFFFF"))))));
+                    // Room for a long name on two lines.
+                    Object("Text", At(0.5f, 0.5f, 0, -272, 500, 150), List(Text("", 58, "#FFFFFF"))))));
         }
         var root = Object(name, Stretch(), children: List(
             Background(),
