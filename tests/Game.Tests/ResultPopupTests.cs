@@ -88,18 +88,22 @@ public sealed class ResultPopupTests : IDisposable
     [InlineData(EPopupID.VictoryPopup, 245)]
     [InlineData(EPopupID.EndlessResultPopup, 0)]
     [InlineData(EPopupID.EndlessResultPopup, 245)]
+    [InlineData(EPopupID.VictoryPopup, 1500)]
+    // A marathon's score counts at its pace but for no longer than 20 seconds.
+    [InlineData(EPopupID.EndlessResultPopup, 9000)]
     public void TheCountRunsFromZeroToTheScoreAndTicksOnItsFirstFrameThenEveryPeriod(EPopupID id, int score)
     {
         ResultPopupStage.AudioRecord.Clear();
         var (popup, counted, period) = ShowResult(id, score, best: 100_000);
-        double duration = score / 150.0 + 0.5;
+        double duration = Math.Min(score / 150.0 + 0.5, 20.0);
         var frames = WatchCount(popup, counted, duration + 1);
 
         var entered = Assert.Single(ResultPopupStage.Played(ENTER));
         Assert.Equal(1f, entered.Volume, 3);
         Assert.Equal("0", frames[0].Text);
+        // Plain decimal, without digit grouping.
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), frames[^1].Text);
         var values = frames.Select(f => int.Parse(f.Text)).ToList();
-        Assert.Equal(score, values[^1]);
         for (int i = 1; i < values.Count; i++) Assert.True(values[i] >= values[i - 1], $"the count went back at frame {i + 1}");
         if (score > 0) Assert.True(values[frames.Count / 8] > 0 && values[frames.Count / 8] < score, "the count jumped instead of counting");
 
