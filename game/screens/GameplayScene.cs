@@ -385,8 +385,10 @@ public sealed partial class GameplayScene : MyViewScene
     // A popup still closing does not count: the run is in front again as soon as its card starts to go.
     private static bool _IsAnyPopupOpen()
     {
-        foreach (var popup in MyViewManager.Instance.ListPopup)
-            if (popup is { State: not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle) }) return true;
+        // Indexed: asked every frame, it makes no enumerator.
+        var popups = MyViewManager.Instance.ListPopup;
+        for (int i = 0; i < popups.Count; i++)
+            if (popups[i] is { State: not (EBaseState.Exit or EBaseState.Invisible or EBaseState.Idle) }) return true;
         return false;
     }
 
