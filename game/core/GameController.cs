@@ -28,6 +28,11 @@ public sealed partial class GameController : Component
     // Blocks are drawn in this colour when a map's colour text cannot be read: plainly visible on every map.
     private static readonly Color FALLBACK_BLOCK_COLOR = new(0.85f, 0.87f, 0.92f);
 
+    // The rim under a spirit's body ("Body/Rim" of its template), in one of two tints.
+    public const string RIM_PATH = "Body/Rim";
+    private static readonly Color RIM_DARK = new(0.05f, 0.03f, 0.1f, 0.9f);
+    private static readonly Color RIM_LIGHT = new(1f, 1f, 1f, 0.55f);
+
     private int _diamondGoldRate;
     private int _blockGoldRate;
     [TemplateField] private SceneObject? _blueprintBlock = null;
@@ -195,6 +200,7 @@ public sealed partial class GameController : Component
             _mcFx?.SetActive(true);
             _mcFxHit?.SetActive(false);
             _mcFxTrail?.SetActive(false);
+            _TintRim(_mcFx);
         }
 
         _CreatePool();
@@ -399,6 +405,36 @@ public sealed partial class GameController : Component
         Log.Error($"[GameController] LoadConfig(): The block colour \"{text}\" of map {map.Id} is not a colour (3, 4, 6 or 8 hexadecimal digits); the blocks are drawn in {FALLBACK_BLOCK_COLOR.ToHex()}.");
         return FALLBACK_BLOCK_COLOR;
     }
+
+    /// <summary>The rim under the character's body in the run's block colour: a dark one on light and
+    /// middling blocks, a soft light one on dark blocks, whichever stands out more, so every spirit reads on
+    /// every map.</summary>
+    private void _TintRim(SceneObject? body)
+    {
+        var rim = body?.Find(RIM_PATH)?.GetComponent<SpriteRenderer>();
+        if (rim == null) return;
+        rim.Color = RimColorOn(_blockColor);
+    }
+
+    /// <summary>The rim colour that stands out more against <paramref name="block"/>.</summary>
+    public static Color RimColorOn(Color block) =>
+        ContrastRatio(_Over(RIM_DARK, block), block) >= ContrastRatio(_Over(RIM_LIGHT, block), block) ? RIM_DARK : RIM_LIGHT;
+
+    /// <summary>The contrast ratio of two opaque colours by their relative luminance, 1 (none) to 21.</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        float la = _Luminance(a), lb = _Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private static float _Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    private static Color _Over(Color top, Color under) =>
+        new(under.R + (top.R - under.R) * top.A, under.G + (top.G - under.G) * top.A, under.B + (top.B - under.B) * top.A);
 
     /// <summary>Hexadecimal colour text without the "#": RGB, RGBA, RRGGBB or RRGGBBAA.</summary>
     public static bool TryParseColor(string? text, out Color color)
