@@ -54,10 +54,24 @@ public sealed class SelectionTestGame : IDisposable
 
     public static bool IsShown(ESceneID id) => MyViewManager.HasInstance && Manager.CurrentScene is { State: EBaseState.Update } scene && scene.ID == id;
 
-    /// <summary>Opens a screen as the main menu's buttons do and waits until it has faded in.</summary>
+    // The main menu's buttons that open the selection screens.
+    private static readonly Dictionary<ESceneID, string> MENU_BUTTONS = new()
+    {
+        [ESceneID.McSelectionScene] = "Canvas/MainMenuScene/Bot/ButtonMc",
+        [ESceneID.MapSelectionScene] = "Canvas/MainMenuScene/Bot/ButtonStage",
+        [ESceneID.CampaignSelectionScene] = "Canvas/MainMenuScene/Mid/ButtonArcade",
+    };
+
+    /// <summary>Opens a selection screen as a player does: back to the main menu if another screen is in
+    /// front, then its button there; waits until the screen has faded in.</summary>
     public void Show(ESceneID id)
     {
-        Manager.ShowScene(id);
+        if (!IsShown(ESceneID.MainMenuScene))
+        {
+            Host.Click("Canvas/" + Manager.CurrentScene!.Root!.Name + "/ButtonBack");
+            WaitForScene(ESceneID.MainMenuScene);
+        }
+        Host.Click(MENU_BUTTONS[id]);
         WaitForScene(id);
     }
 
