@@ -357,9 +357,20 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     // Raylib answers a font it cannot read with its own built-in font, which is not ours to filter or unload.
+    // It is only ever given bytes that passed the font check: its reader does not survive a damaged font.
     private Rl.Font? LoadFace(FontAsset font, int size)
     {
-        var face = Rl.Raylib.LoadFontEx(font.File, size, Codepoints, Codepoints.Length);
+        byte[] data;
+        try
+        {
+            data = font.Data ?? FontLoader.ReadChecked(font.File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"[RaylibRenderBackend] LoadFace(): The font \"{font.Path}\" could not be read: {e.Message}");
+            return null;
+        }
+        var face = Rl.Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
         if (face.Texture.Id == 0 || face.GlyphCount == 0 || face.Texture.Id == _builtIn.Metrics.Texture.Id) return null;
         Rl.Raylib.SetTextureFilter(face.Texture, Rl.TextureFilter.Bilinear);
         return face;

@@ -13,3 +13,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!WindowHost.DisplayAvailable) Skip = NO_DISPLAY;
     }
 }
+
+/// <summary>A table of cases that open a real window: skipped, with the reason, where no display is available.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable) Skip = WindowFactAttribute.NO_DISPLAY;
+    }
+}

@@ -1,9 +1,12 @@
+using System.Numerics;
 using LatticeDash.Platform;
 
 namespace Platform.Tests.Rendering;
 
-/// <summary>A font the window cannot use is reported once by name, and its texts are measured and drawn in the
-/// bundled font; without the bundled font, in the window's own. Needs a display.</summary>
+/// <summary>A font the window must not be given is refused with one error naming it, and its texts are
+/// measured and drawn in the bundled font; without the bundled font, in the window's own. The window library's
+/// reader crashes the process on the damaged fonts below, so each test drawing them in a window is also the
+/// proof that they never reach it. Needs a display.</summary>
 public sealed class FontFallbackTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("lattice-fonts-").FullName;
@@ -18,40 +21,64 @@ public sealed class FontFallbackTests : IDisposable
         File.Copy(bundled, Path.Combine(_root, Text.DEFAULT_FONT + ".ttf"));
     }
 
-    // A TrueType signature over bytes no rasteriser can read: the loader takes it, the window cannot.
-    private void WriteBrokenFont(string path)
+    private string WriteBrokenFont(string path, string damage)
     {
         Directory.CreateDirectory(Path.Combine(_root, "Fonts"));
-        File.WriteAllBytes(Path.Combine(_root, path + ".ttf"), [0x00, 0x01, 0x00, 0x00, .. new byte[400]]);
+        var file = Path.Combine(_root, path + ".ttf");
+        if (damage == "a signature over zeros") File.WriteAllBytes(file, [0x00, 0x01, 0x00, 0x00, .. new byte[400]]);
+        else FontFileCheckTests.WriteDamaged(file, damage);
+        return file;
     }
 
-    [WindowFact]
-    public void ABrokenFontIsReportedOnceAndItsTextsUseTheBundledFont()
+    private static Text Label(FontAsset? font)
+    {
+        var canvas = new SceneObject("canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("label", ui: true);
+        label.SetParent(canvas);
+        label.RectTransform!.SizeDelta = new Vector2(180, 60);
+        var text = label.AddComponent<Text>();
+        text.Font = font;
+        text.Value = "Wavy ÀÉ";
+        return text;
+    }
+
+    [WindowTheory]
+    [InlineData("six bytes inserted at 67,570")]
+    [InlineData("cut in half")]
+    [InlineData("a signature over zeros")]
+    public void ABrokenFontIsRefusedOnceAndItsTextsUseTheBundledFont(string damage)
     {
         WriteBundledFont();
-        WriteBrokenFont("Fonts/Broken");
+        var file = WriteBrokenFont("Fonts/Broken", damage);
         using var window = new WindowHost(200, 200, options: new HostOptions { ResourcesRoot = _root, InMemorySettings = true });
-        var broken = Resources.Load<FontAsset>("Fonts/Broken")!;
         Log.Clear();
-
-        for (int i = 0; i < 3; i++)
-        {
-            Assert.Equal(window.Backend.GetAdvance(Text.DefaultFont, 'W', 40), window.Backend.GetAdvance(broken, 'W', 40));
-            Assert.Equal(window.Backend.GetAdvance(Text.DefaultFont, 'i', 12), window.Backend.GetAdvance(broken, 'i', 12));
-        }
-        Assert.NotEqual(window.Backend.GetAdvance(null, 'W', 40), window.Backend.GetAdvance(broken, 'W', 40));
+        Assert.Null(Resources.Load<FontAsset>("Fonts/Broken"));
+        Assert.Null(Resources.Load<FontAsset>("Fonts/Broken"));
         Assert.Contains("Fonts/Broken", Assert.Single(Log.Errors));
+
+        // A font made by hand, not through the resources, is checked by the window all the same.
+        Log.Clear();
+        var byHand = new FontAsset("Fonts/ByHand", file);
+        Label(byHand);
+        window.Run(3);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(window.Backend.GetAdvance(Text.DefaultFont, 'W', 40), window.Backend.GetAdvance(byHand, 'W', 40));
+        Assert.NotEqual(window.Backend.GetAdvance(null, 'W', 40), window.Backend.GetAdvance(byHand, 'W', 40));
+        Assert.All(Log.Errors, e => Assert.Contains("Fonts/ByHand", e));
+        Assert.Contains(Log.Errors, e => e.Contains("its texts use the bundled font"));
     }
 
     [WindowFact]
     public void ABrokenBundledFontIsReportedOnceAndTextsUseTheWindowsOwnFont()
     {
-        WriteBrokenFont(Text.DEFAULT_FONT);
+        WriteBrokenFont(Text.DEFAULT_FONT, "cut in half");
         using var window = new WindowHost(200, 200, options: new HostOptions { ResourcesRoot = _root, InMemorySettings = true });
         Log.Clear();
 
-        Assert.Equal(window.Backend.GetAdvance(null, 'W', 40), window.Backend.GetAdvance(Text.DefaultFont, 'W', 40));
-        window.Backend.GetAdvance(Text.DefaultFont, 'x', 40);
+        Label(null);
+        window.Run(3);
+        Assert.Null(Text.DefaultFont);
         Assert.Contains(Text.DEFAULT_FONT, Assert.Single(Log.Errors));
     }
 
