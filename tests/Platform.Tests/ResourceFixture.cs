@@ -81,7 +81,21 @@ public sealed class ResourceFixture : IDisposable
         s.Write(packet);
     }
 
-    public void WriteFont(string relative) => WriteBytes(relative, [0x00, 0x01, 0x00, 0x00, 0, 0, 0, 0]);
+    /// <summary>The game's bundled font, found from the test's folder whatever world is open.</summary>
+    public static string BundledFontFile { get; } = _FindBundledFont();
+
+    private static string _FindBundledFont()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "app", "Resources", Text.DEFAULT_FONT + ".ttf");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Resources", Text.DEFAULT_FONT + ".ttf");
+    }
+
+    /// <summary>A copy of the bundled font: only a sound font loads.</summary>
+    public void WriteFont(string relative) => WriteBytes(relative, File.ReadAllBytes(BundledFontFile));
 
     /// <summary>The errors logged since the fixture was made.</summary>
     public static IReadOnlyList<string> Errors => Log.Errors;

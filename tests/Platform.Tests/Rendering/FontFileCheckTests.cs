@@ -9,7 +9,7 @@ namespace Platform.Tests.Rendering;
 /// deeper check can catch it.</summary>
 public sealed class FontFileCheckTests
 {
-    private static readonly string Bundled = Path.Combine(Resources.Root, Text.DEFAULT_FONT + ".ttf");
+    private static readonly string Bundled = ResourceFixture.BundledFontFile;
 
     private static byte[] Font() => File.ReadAllBytes(Bundled);
 
