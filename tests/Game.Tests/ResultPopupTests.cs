@@ -235,6 +235,32 @@ public sealed class ResultPopupTests : IDisposable
         Assert.Equal(ESceneID.MainMenuScene, ResultPopupStage.Manager.CurrentScene!.ID);
     }
 
+    [Theory]
+    [InlineData(EPopupID.GameOverPopup, "retry")]
+    [InlineData(EPopupID.VictoryPopup, "next")]
+    [InlineData(EPopupID.EndlessResultPopup, "retry")]
+    public void EnterPressesTheMainButtonButNotThroughARatingPromptOnTop(EPopupID id, string action)
+    {
+        var (popup, _, _) = ShowResult(id, 60);
+        _stage.StepUntilShown(popup);
+        var rating = _stage.Show<RatingPopup>(EPopupID.RatingPopup);
+        rating.SetData(rating.Hide, rating.Hide);
+        _stage.StepUntilShown(rating);
+        _stage.Game.PressKey(Key.Enter);
+        _stage.Game.DeliverInput();
+        _stage.Game.Step(5);
+        Assert.Empty(_clicked);
+
+        rating.Hide();
+        _stage.StepUntilClosedOver(rating, popup);
+        _stage.Game.Step(2);
+        ResultPopupStage.AudioRecord.Clear();
+        _stage.Game.PressKey(Key.Enter);
+        _stage.Game.DeliverInput();
+        Assert.Equal([action], _clicked);
+        Assert.Single(ResultPopupStage.Played("sfx_click"));
+    }
+
     [Fact]
     public void ACountCutShortByClosingGoesQuietAndTheNextShowingCountsOnlyItsOwnScore()
     {

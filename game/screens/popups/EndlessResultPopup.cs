@@ -88,6 +88,13 @@ public sealed class EndlessResultPopup : MyViewPopup
         return true;
     }
 
+    public override void OnViewUpdate(float deltaTime)
+    {
+        base.OnViewUpdate(deltaTime);
+        // On the desktop Enter presses the main button, as it does on a dialog: play again without the mouse.
+        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && _btnRetry is { IsActiveAndEnabled: true } main) main.Click();
+    }
+
     public override void OnViewExit()
     {
         base.OnViewExit();
