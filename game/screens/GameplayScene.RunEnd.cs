@@ -157,7 +157,7 @@ public sealed partial class GameplayScene
         if (mcId > 0)
         {
             data.BoughtMc(mcId);
-            var name = data.Mcs[mcId - 1].Name;
+            var name = GameText.Get(data.Mcs[mcId - 1].Name);
             _Delay(DELAY_AFTER_VICTORY, () =>
             {
                 var dialog = MyViewManager.Instance.ShowPopup(EPopupID.Dialog1ButtonPopup) as MyViewPopup1Button;
