@@ -4,7 +4,8 @@ namespace LatticeDash.Platform;
 
 /// <summary>
 /// WAV and Ogg clips. Only the headers are read, for the length: a WAV's from its format and data chunks,
-/// an Ogg Vorbis or Opus stream's from the last page's sample position. The audio backend decodes on play.
+/// an Ogg Vorbis or Opus stream's from the last page's sample position. The audio backend decodes on play; a
+/// WAV it could not play (see <see cref="AudioDecoder.WavProblem"/>) is refused here.
 /// </summary>
 internal static class AudioClipLoader
 {
@@ -19,27 +20,38 @@ internal static class AudioClipLoader
     private static float WavLength(string file)
     {
         using var stream = File.OpenRead(file);
+        if (stream.Length > AudioDecoder.MAX_WAV_BYTES) throw new InvalidDataException($"it is larger than {AudioDecoder.MAX_WAV_BYTES >> 20} MiB");
         Span<byte> header = stackalloc byte[12];
         if (stream.Read(header) != 12 || !header[..4].SequenceEqual("RIFF"u8) || !header[8..12].SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a WAV file");
         Span<byte> chunk = stackalloc byte[8];
-        Span<byte> format = stackalloc byte[16];
-        uint byteRate = 0;
+        Span<byte> format = stackalloc byte[26];
+        var sawFormat = false;
+        ushort kind = 0, channels = 0, blockAlign = 0, bits = 0;
+        int rate = 0;
         while (stream.Read(chunk) == 8)
         {
             var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
             if (chunk[..4].SequenceEqual("fmt "u8))
             {
-                if (size < 16 || stream.Read(format) != 16) throw new InvalidDataException("broken WAV format chunk");
-                byteRate = BinaryPrimitives.ReadUInt32LittleEndian(format[8..12]);
-                stream.Seek(size - 16 + (size & 1), SeekOrigin.Current);
+                var read = (int)Math.Min(size, (uint)format.Length);
+                if (size < 16 || stream.Read(format[..read]) != read) throw new InvalidDataException("broken WAV format chunk");
+                kind = BinaryPrimitives.ReadUInt16LittleEndian(format);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(format[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(format[4..]);
+                sawFormat = true;
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(format[12..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(format[14..]);
+                if (kind == 0xFFFE && read >= 26) kind = BinaryPrimitives.ReadUInt16LittleEndian(format[24..]);
+                stream.Seek(size - read + (size & 1), SeekOrigin.Current);
             }
             else if (chunk[..4].SequenceEqual("data"u8))
             {
-                if (byteRate == 0) throw new InvalidDataException("WAV data before its format, or a byte rate of 0");
-                // A writer that never came back to fix the size leaves it too large: count what is there.
+                if (!sawFormat) throw new InvalidDataException("WAV data before its format");
                 var present = Math.Min(size, stream.Length - stream.Position);
-                return (float)(present / (double)byteRate);
+                if (AudioDecoder.WavProblem(kind, channels, rate, bits, blockAlign, size, stream.Length - stream.Position) is { } problem)
+                    throw new InvalidDataException(problem);
+                return (float)(present / (double)(rate * blockAlign));
             }
             else stream.Seek(size + (size & 1), SeekOrigin.Current);
         }

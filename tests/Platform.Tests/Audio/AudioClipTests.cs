@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using LatticeDash.Platform;
 
 namespace Platform.Tests.Audio;
@@ -50,11 +51,69 @@ public sealed class AudioClipTests
         Assert.Equal(expected, AudioDecoder.DecodeWav(bytes).Samples);
     }
 
-    [Fact]
-    public void AWavClipCutShortDecodesWhatIsThere()
+    private static byte[] Stereo() => WavWriter.Encode(new Pcm(Enumerable.Range(0, 400).Select(i => (short)(i * 50)).ToArray(), 22050, 2));
+
+    private static byte[] Patched(byte[] wav, int at, ushort value)
     {
-        var whole = WavWriter.Encode(new Pcm([1, 2, 3, 4], 1000, 1));
-        Assert.Equal([1, 2, 3], AudioDecoder.DecodeWav(whole.AsSpan(0, whole.Length - 2)).Samples);
+        BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(at), value);
+        return wav;
+    }
+
+    // The writer's header: "fmt " at 12 (channels at 22, block align at 32), "data" at 36, samples from 44.
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "65,535 channels", "65535 channels" },
+        { "only a header", "holds no samples" },
+        { "cut in half", "cut short" },
+        { "cut by one sample", "cut short" },
+        { "frames of the wrong size", "do not fit" },
+        { "a rate of 0 Hz", "sample rate" },
+    };
+
+    private static byte[] RefusedWav(string name)
+    {
+        var wav = Stereo();
+        switch (name)
+        {
+            case "65,535 channels": return Patched(wav, 22, 65535);
+            case "only a header":
+                BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(40), 0);
+                return wav[..44];
+            case "cut in half": return wav[..(wav.Length / 2)];
+            case "cut by one sample": return wav[..^2];
+            case "frames of the wrong size": return Patched(wav, 32, 3);
+            case "a rate of 0 Hz":
+                BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 0);
+                return wav;
+        }
+        throw new ArgumentException(name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void AWavNoPlayerCouldMeanIsRefusedWhenLoadedAndWhenDecoded(string name, string said)
+    {
+        var wav = RefusedWav(name);
+        Assert.Contains(said, Assert.Throws<InvalidDataException>(() => AudioDecoder.DecodeWav(wav)).Message);
+
+        using var fixture = new ResourceFixture();
+        fixture.WriteBytes("Sounds/bad.wav", wav);
+        Assert.Null(Resources.Load<AudioClip>("Sounds/bad"));
+        var error = Assert.Single(Log.Errors);
+        Assert.Contains("Sounds/bad.wav", error);
+        Assert.Contains(said, error);
+    }
+
+    [Fact]
+    public void AWavWrittenAsAStreamWithoutItsSizePlaysWhatIsThere()
+    {
+        var wav = Stereo();
+        BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(4), 0xFFFFFFFF);
+        BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(40), 0xFFFFFFFF);
+        Assert.Equal(400, AudioDecoder.DecodeWav(wav).Samples.Length);
+        using var fixture = new ResourceFixture();
+        fixture.WriteBytes("Sounds/stream.wav", wav);
+        Assert.Equal(200 / 22050f, Resources.Load<AudioClip>("Sounds/stream")!.Length, 5);
     }
 
     [Fact]
