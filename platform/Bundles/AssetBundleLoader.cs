@@ -9,14 +9,27 @@ namespace LatticeDash.Platform;
 /// "bundles", one per URL and version) is used as it is; otherwise the zip is read from a file:// address or
 /// downloaded from an https:// one (plain http only from this machine, for development servers), unpacked
 /// safely, and older versions of that URL are removed. The work runs off the main thread; the request
-/// completes in a later frame with the bundle or an error text, and nothing is logged here.
+/// completes in a later frame with the bundle or an error text, and nothing is logged here. Everything from
+/// outside is bounded: a download in bytes and in time, headers and body together (<see cref="TransferTimeout"/>);
+/// each redirect is followed only to an address the first one could have been; a file:// address must name
+/// a plain file, never a pipe or a device.
 /// </summary>
 public static class AssetBundleLoader
 {
     public const string CACHE_FOLDER = "bundles";
     public const long DEFAULT_MAX_BYTES = 256L * 1024 * 1024;
+    public static readonly TimeSpan DEFAULT_TRANSFER_TIMEOUT = TimeSpan.FromSeconds(120);
+    private const int MaxRedirects = 5;
 
-    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(60) });
+    // Redirects are followed here, hop by hop, so that each hop meets the same rules as the first address.
+    private static readonly Lazy<HttpClient> SharedClient = new(() =>
+        new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(20) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        });
+
+    /// <summary>The longest a whole download may take, from the request to its last byte.</summary>
+    public static TimeSpan TransferTimeout { get; set; } = DEFAULT_TRANSFER_TIMEOUT;
 
     /// <summary>The most a bundle may weigh, packed or unpacked.</summary>
     public static long MaxBundleBytes { get; set; } = DEFAULT_MAX_BYTES;
@@ -41,8 +54,9 @@ public static class AssetBundleLoader
         // Read on the main thread: the data directory and limits are the world's.
         var folder = url == null ? "" : CacheFolderFor(url, version);
         var max = MaxBundleBytes;
+        var timeout = TransferTimeout;
         var client = Client ?? SharedClient.Value;
-        var work = Task.Run(() => Fetch(url!, folder, max, client));
+        var work = Task.Run(() => Fetch(url!, folder, max, timeout, client));
         Engine.Defer(1, () => Poll(request, work));
         return request;
     }
@@ -65,7 +79,7 @@ public static class AssetBundleLoader
     }
 
     // Returns null when the version is in the cache folder, else why not.
-    private static async Task<string?> Fetch(string url, string folder, long maxBytes, HttpClient client)
+    private static async Task<string?> Fetch(string url, string folder, long maxBytes, TimeSpan timeout, HttpClient client)
     {
         if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"\"{url}\" is not an address";
         if (Directory.Exists(folder)) return null;
@@ -75,7 +89,7 @@ public static class AssetBundleLoader
         try
         {
             if (Directory.Exists(folder)) return null;
-            return await FetchInto(uri, folder, maxBytes, client);
+            return await FetchInto(uri, folder, maxBytes, timeout, client);
         }
         finally
         {
@@ -85,16 +99,28 @@ public static class AssetBundleLoader
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> FolderGates = new();
 
-    private static async Task<string?> FetchInto(Uri uri, string folder, long maxBytes, HttpClient client)
+    // https anywhere; plain http only to this machine.
+    private static bool IsDownloadable(Uri uri) =>
+        uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
+
+    private static async Task<string?> FetchInto(Uri uri, string folder, long maxBytes, TimeSpan timeout, HttpClient client)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         string zip;
         string? download = null;
-        if (uri.IsFile) zip = uri.LocalPath;
-        else if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        if (uri.IsFile)
+        {
+            zip = uri.LocalPath;
+            if (uri.IsUnc) return $"\"{uri}\" names a file on another machine";
+            var kind = FileKinds.Of(zip);
+            if (kind == FileKind.SymbolicLink) kind = FileKinds.OfTarget(zip);
+            if (kind == FileKind.Missing) return $"there is no bundle file \"{zip}\"";
+            if (kind != FileKind.Regular) return $"the bundle file \"{zip}\" is not a plain file";
+        }
+        else if (IsDownloadable(uri))
         {
             download = folder + ".download-" + Guid.NewGuid().ToString("N")[..8];
-            var failure = await Download(client, uri, download, maxBytes);
+            var failure = await Download(client, uri, download, maxBytes, timeout);
             if (failure != null)
             {
                 TryDelete(download);
@@ -120,31 +146,53 @@ public static class AssetBundleLoader
         }
     }
 
-    private static async Task<string?> Download(HttpClient client, Uri uri, string file, long maxBytes)
+    private static async Task<string?> Download(HttpClient client, Uri uri, string file, long maxBytes, TimeSpan timeout)
     {
+        // One deadline for the whole transfer: a server that sends its headers and then a byte now and then
+        // must not hold the load open.
+        using var deadline = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead);
-            if (response.StatusCode != HttpStatusCode.OK) return $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
-            if (response.Content.Headers.ContentLength > maxBytes) return $"the bundle file is larger than {maxBytes} bytes";
-            await using var input = await response.Content.ReadAsStreamAsync();
-            await using var output = File.Create(file);
-            var buffer = new byte[81920];
-            long total = 0;
-            int n;
-            while ((n = await input.ReadAsync(buffer)) > 0)
+            for (var hop = 0; ; hop++)
             {
-                total += n;
-                if (total > maxBytes) return $"the bundle file is larger than {maxBytes} bytes";
-                await output.WriteAsync(buffer.AsMemory(0, n));
+                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+                if (IsRedirect(response.StatusCode))
+                {
+                    if (hop == MaxRedirects) return $"the server redirected more than {MaxRedirects} times";
+                    if (response.Headers.Location is not { } location) return $"the server answered {(int)response.StatusCode} without an address to go to";
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!IsDownloadable(next)) return $"the server redirected to \"{next}\", which is not loaded (https, or http on this machine only)";
+                    uri = next;
+                    continue;
+                }
+                if (response.StatusCode != HttpStatusCode.OK) return $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
+                if (response.Content.Headers.ContentLength > maxBytes) return $"the bundle file is larger than {maxBytes} bytes";
+                await using var input = await response.Content.ReadAsStreamAsync(deadline.Token);
+                await using var output = File.Create(file);
+                var buffer = new byte[81920];
+                long total = 0;
+                int n;
+                while ((n = await input.ReadAsync(buffer, deadline.Token)) > 0)
+                {
+                    total += n;
+                    if (total > maxBytes) return $"the bundle file is larger than {maxBytes} bytes";
+                    await output.WriteAsync(buffer.AsMemory(0, n), deadline.Token);
+                }
+                return null;
             }
-            return null;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return $"the download took longer than {timeout.TotalSeconds:0.###} s";
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or UnauthorizedAccessException)
         {
             return $"the download failed ({e.Message})";
         }
     }
+
+    private static bool IsRedirect(HttpStatusCode code) =>
+        code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     // Only older versions go: a newer one may be held by a bundle loaded earlier.
     private static void RemoveOlderVersions(string keep)

@@ -43,6 +43,7 @@ public static class WorldState
         Register(typeof(AssetBundleLoader), () =>
         {
             AssetBundleLoader.MaxBundleBytes = AssetBundleLoader.DEFAULT_MAX_BYTES;
+            AssetBundleLoader.TransferTimeout = AssetBundleLoader.DEFAULT_TRANSFER_TIMEOUT;
             AssetBundleLoader.Client = null;
         });
         Register(typeof(Log), Log.ResetState);
