@@ -15,6 +15,8 @@ public sealed class Autoplay : IDisposable
 {
     public const int DEFAULT_ENDLESS_BLOCKS = 1000;
     public const long DEFAULT_FRAME_CAP = 2_000_000;
+    /// <summary>Frames allowed per block of a --blocks goal when no --frames cap is given.</summary>
+    public const long FRAMES_PER_BLOCK_GOAL = 30;
     /// <summary>Frames run before allocations are counted: starts, pools, first uses and JIT tiers.</summary>
     public const int WARM_UP_FRAMES = 600;
 
@@ -106,7 +108,8 @@ public sealed class Autoplay : IDisposable
             return 2;
         }
         var blockGoal = blocks > 0 ? blocks : target.Mode == EGameMode.Endless && frames == 0 ? DEFAULT_ENDLESS_BLOCKS : int.MaxValue;
-        var frameCap = frames > 0 ? frames : DEFAULT_FRAME_CAP;
+        // A goal in blocks gets the frames it needs: a block takes under 23 frames at the slowest speed.
+        var frameCap = frames > 0 ? frames : Math.Max(DEFAULT_FRAME_CAP, blocks * FRAMES_PER_BLOCK_GOAL);
         var play = run.Play;
         var (wall, bytesPerStep) = run.RunUntil(
             () => play.TotalBlocks >= blockGoal || (target.Mode == EGameMode.Campaign && play.Finishes > 0 && blocks == 0) || play.Deaths >= 100,

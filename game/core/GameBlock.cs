@@ -53,6 +53,10 @@ public sealed class GameBlock : Component
     [TemplateIgnore] public int Id { get => _id; set => _id = value; }
     [TemplateIgnore] public int Index { get => _index; set => _index = value; }
     [TemplateIgnore] public int CountGenerate { get => _countGenerate; set => _countGenerate = value; }
+    /// <summary>The block's place on the lattice, in steps of the block padding from the track's origin; its
+    /// position is made from it, so rows laid far up a run stay exactly one step apart.</summary>
+    [TemplateIgnore] public int Col { get; set; }
+    [TemplateIgnore] public int Row { get; set; }
     [TemplateIgnore] public bool IsTheFinal { get; set; }
     [TemplateIgnore] public bool IsAutoMoveChecked { get; set; }
     public bool IsActive => _isActive;

@@ -34,8 +34,8 @@ public sealed partial class GameController
     {
         var first = _blocks![0];
         first.SetActive(true, Vector3.Zero);
-        first.Transform.LocalPosition = Vector3.Zero;
-        first.SetPosition(first.Transform.Position);
+        (first.Col, first.Row) = (0, 0);
+        first.SetPosition(_CellPosition(0, 0));
         first.Branch = null;
         first.Id = 0;
         first.Index = 0;
@@ -136,12 +136,11 @@ public sealed partial class GameController
         if (n >= size * size || branch.FirstBlock == null) return false;
         var a = n / size;
         var c = n - a * size;
-        var origin = branch.FirstBlock.Transform.Position;
-        var position = new Vector3(origin.X + (c - a) * _blockPadding, origin.Y + (c + a) * _blockPadding, _BlocksZ());
-        var isLeft = branch.FirstBlock.IsLeft;
+        var first = branch.FirstBlock;
+        var isLeft = first.IsLeft;
         var type = isLeft ? EBlockType.L : EBlockType.R;
         if (branch.Id >= 2 && _Draw() < _GetSquareDiamondRate()) type = isLeft ? EBlockType.LDC : EBlockType.RDC;
-        _LayBlock(position, type, isFinal: false, isLane2: false);
+        _LayBlock(first.Col + c - a, first.Row + c + a, type, isFinal: false, isLane2: false);
         return true;
     }
 
@@ -158,8 +157,7 @@ public sealed partial class GameController
         else isLeft = _Draw() < _GetSingleZigZagRate() ? !isRefLeft : isRefLeft;
         var type = isLeft ? EBlockType.L : EBlockType.R;
         if (_Draw() < _GetSingleDiamondRate()) type = isRefLeft ? EBlockType.LDC : EBlockType.RDC;
-        var target = GameBlock.IsLeftType(type) ? _GetLeftBlockPos(position) : _GetRightBlockPos(position);
-        _LayBlock(target, type, isFinal: false, isLane2: false);
+        _LayBlockAfter(reference, type, isFinal: false, isLane2: false);
         return true;
     }
 
@@ -182,12 +180,12 @@ public sealed partial class GameController
         }
         else
         {
-            var x1 = branch.CurBlock.Transform.Position.X;
-            var x2 = branch.CurBlock2.Transform.Position.X;
-            var k = (int)(MathF.Abs(x1 - x2) / _blockPadding + 0.01f);
+            var col1 = branch.CurBlock.Col;
+            var col2 = branch.CurBlock2.Col;
+            var k = Math.Abs(col1 - col2);
             if (k >= r / 2)
             {
-                var isLane1LeftOfLane2 = x1 < x2;
+                var isLane1LeftOfLane2 = col1 < col2;
                 isLeft = isLane1 ? !isLane1LeftOfLane2 : isLane1LeftOfLane2;
             }
             else if (isLane1 ? branch.IsStraight : branch.IsStraight2)
@@ -204,8 +202,7 @@ public sealed partial class GameController
         }
         var type = isLeft ? EBlockType.L : EBlockType.R;
         if (_Draw() < _GetDualDiamondRate()) type = isRefLeft ? EBlockType.LDC : EBlockType.RDC;
-        var target = GameBlock.IsLeftType(type) ? _GetLeftBlockPos(position) : _GetRightBlockPos(position);
-        _LayBlock(target, type, isFinal: false, isLane2: !isLane1);
+        _LayBlockAfter(reference, type, isFinal: false, isLane2: !isLane1);
         return true;
     }
 
@@ -215,22 +212,22 @@ public sealed partial class GameController
         var n = branch.CountBlock;
         if (n >= branch.Size) return;
         var type = _blockTypes[n];
-        Vector3 position;
-        if (n == 0 || branch.CurBlock == null) position = _BlocksOrigin();
-        else
-        {
-            var previous = branch.CurBlock.Transform.Position;
-            position = GameBlock.IsLeftType(type) ? _GetLeftBlockPos(previous) : _GetRightBlockPos(previous);
-        }
-        _LayBlock(position, type, isFinal: n + 1 == branch.Size, isLane2: false);
+        var isFinal = n + 1 == branch.Size;
+        if (n == 0 || branch.CurBlock == null) _LayBlock(0, 0, type, isFinal, isLane2: false);
+        else _LayBlockAfter(branch.CurBlock, type, isFinal, isLane2: false);
     }
 
-    private void _LayBlock(Vector3 position, EBlockType type, bool isFinal, bool isLane2)
+    /// <summary>Lays a block up-left of <paramref name="previous"/> for a left type, up-right for a right one.</summary>
+    private void _LayBlockAfter(GameBlock previous, EBlockType type, bool isFinal, bool isLane2) =>
+        _LayBlock(previous.Col + (GameBlock.IsLeftType(type) ? -1 : 1), previous.Row + 1, type, isFinal, isLane2);
+
+    private void _LayBlock(int col, int row, EBlockType type, bool isFinal, bool isLane2)
     {
         var branch = _branch!;
         var block = _blocks![_blockIndex];
         block.SetActive(true, Vector3.Zero);
-        block.SetPosition(position);
+        (block.Col, block.Row) = (col, row);
+        block.SetPosition(_CellPosition(col, row));
         block.Branch = branch;
         block.Id = branch.CountBlock;
         block.Index = _blockIndex;
@@ -257,6 +254,9 @@ public sealed partial class GameController
                 other.SetActive(false, mcPos);
         }
     }
+
+    /// <summary>The world position of a lattice cell: a product, never a sum of steps, so no rounding adds up.</summary>
+    private Vector3 _CellPosition(int col, int row) => new(col * _blockPadding, row * _blockPadding, _BlocksZ());
 
     internal Vector3 _GetLeftBlockPos(Vector3 blockPos) => new(blockPos.X - _blockPadding, blockPos.Y + _blockPadding, _BlocksZ());
 

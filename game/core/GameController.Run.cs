@@ -14,7 +14,11 @@ public sealed partial class GameController
     /// <summary>The speed of the last physics step, world units per second along each axis.</summary>
     public float McSpeed { get; private set; }
 
-    protected override void FixedUpdate() => _Step(Time.DeltaTime);
+    protected override void FixedUpdate()
+    {
+        _Step(Time.DeltaTime);
+        _KeepNearOrigin();
+    }
 
     private void _Step(float dt)
     {

@@ -202,6 +202,7 @@ public sealed partial class GameController : Component
             _mcFxTrail?.SetActive(false);
             _TintRim(_mcFx);
         }
+        _CollectWorldEffects();
 
         _CreatePool();
         if (_blocks != null)

@@ -100,6 +100,14 @@ public sealed class ParticleEmitter : WorldDrawable
 
     public void Clear() => _count = 0;
 
+    /// <summary>Moves the live particles of a world-space emitter by <paramref name="delta"/>, for a world
+    /// whose origin moves under them; local-space particles move with the emitter anyway.</summary>
+    public void Translate(Vector2 delta)
+    {
+        if (Space != ParticleSpace.World) return;
+        for (int i = 0; i < _count; i++) _particles[i].Position += delta;
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now, as far as the pool allows.</summary>
     public void Emit(int count)
     {

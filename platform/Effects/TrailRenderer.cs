@@ -48,6 +48,14 @@ public sealed class TrailRenderer : WorldDrawable
         _head = WorldXY;
     }
 
+    /// <summary>Moves every point by <paramref name="delta"/>, for a world whose origin moves under it: the
+    /// trail keeps its shape behind the object moved by as much.</summary>
+    public void Translate(Vector2 delta)
+    {
+        for (int i = 0; i < _count; i++) _points[Index(i)] += delta;
+        _head += delta;
+    }
+
     private Vector2 WorldXY
     {
         get

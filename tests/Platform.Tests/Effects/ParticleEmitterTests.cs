@@ -160,4 +160,17 @@ public sealed class ParticleEmitterTests : IDisposable
         _host.Step();
         Assert.Equal(2, backend.Meshes.Count());
     }
+
+    [Theory]
+    [InlineData(ParticleSpace.World, 3f)]
+    [InlineData(ParticleSpace.Local, 0f)]
+    public void TranslatingMovesWorldSpaceParticlesOnly(ParticleSpace space, float moved)
+    {
+        var e = Emitter(e => { e.Looping = false; e.Duration = 0f; e.Rate = 0f; e.Burst = 6; e.Space = space; e.LifetimeMin = e.LifetimeMax = 5f; });
+        var before = Centres(e);
+        e.Translate(new Vector2(3f, -2f));
+        var after = Centres(e);
+        Assert.Equal(before.Count, after.Count);
+        Assert.All(before.Zip(after), p => Assert.Equal(new Vector2(moved, -2f * moved / 3f), p.Second - p.First));
+    }
 }

@@ -106,4 +106,20 @@ public sealed class TrailRendererTests : IDisposable
         Assert.Equal(0, _trail.PointCount);
         Assert.Equal(0, Mesh().VertexCount);
     }
+
+    [Fact]
+    public void TranslatingTheTrailWithItsObjectKeepsItsShape()
+    {
+        MoveAndStep(4, new Vector3(1, 0.5f, 0));
+        var before = Mesh().Vertices.ToArray().Select(v => v.Position).ToList();
+        var delta = new Vector2(-100f, 40f);
+        _trail.Transform.LocalPosition += new Vector3(delta, 0f);
+        _trail.Translate(delta);
+        var after = Mesh().Vertices.ToArray().Select(v => v.Position).ToList();
+        Assert.Equal(before.Count, after.Count);
+        Assert.All(before.Zip(after), p => Assert.True(Vector2.Distance(p.First + delta, p.Second) < 1e-4f, $"{p.First} went to {p.Second}"));
+        // It goes on growing from where the object is, with no seam.
+        MoveAndStep(1, new Vector3(1, 0.5f, 0));
+        Assert.Equal(5, _trail.PointCount);
+    }
 }
