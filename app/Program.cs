@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using LatticeDash.Platform;
 
 namespace LatticeDash.App;
@@ -44,6 +45,7 @@ public static class Program
           --quality N             the engine quality level: 0 smooth (60 physics steps a second), 1 light (50)
           --startup-report        launch to the main menu in the window, print how long each step of the start took, exit
           --log-debug             also log debug notes (the window library's among them)
+          --version               print the game's version and exit
           --help                  this text
         """;
 
@@ -55,6 +57,18 @@ public static class Program
 
     /// <summary>About 19 days of frames at 60 a second: more is a typing slip, not a run.</summary>
     public const long MAX_FRAMES = 100_000_000;
+
+    /// <summary>The game's version as Directory.Build.props sets it, e.g. "1.0.0".</summary>
+    public static string Version { get; } = _ReadVersion();
+
+    private static string _ReadVersion()
+    {
+        var informational = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(informational)) return typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        // A build that adds its commit ("1.0.0+abc123") still reports the version players see.
+        var plus = informational.IndexOf('+');
+        return plus < 0 ? informational : informational[..plus];
+    }
 
     public static int Main(string[] args)
     {
@@ -87,6 +101,9 @@ public static class Program
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
+                    return 0;
+                case "--version":
+                    Console.WriteLine($"{WindowHost.TITLE} {Version}");
                     return 0;
                 case "--headless":
                     headless = true;
