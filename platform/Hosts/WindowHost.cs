@@ -16,6 +16,10 @@ namespace LatticeDash.Platform;
 public sealed class WindowHost : IDisposable
 {
     public const string TITLE = "Lattice Dash";
+    /// <summary>The window's icon (title bar, task switcher), a resource path; a world without it keeps the default.</summary>
+    public const string ICON = "Images/Icon";
+    private const long MAX_ICON_BYTES = 4 << 20;
+    private const int MAX_ICON_SIZE = 1024;
     private const int FallbackFrameRate = 60;
 
     private readonly RaylibInput _input = new();
@@ -63,6 +67,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("No window could be opened (is a display available?)");
         }
         _open = true;
+        SetIcon();
         Rl.Raylib.SetWindowMinSize(180, 180);
         // The game reads escape as its back key; closing is the window's own button.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
@@ -163,6 +168,39 @@ public sealed class WindowHost : IDisposable
             Rl.Raylib.BeginDrawing();
             Rl.Raylib.ClearBackground(Rl.Color.Black);
             Rl.Raylib.EndDrawing();
+        }
+    }
+
+    private static void SetIcon()
+    {
+        if (Resources.FileFor<Texture>(ICON) is not { } file)
+        {
+            Log.Debug($"[WindowHost] SetIcon(): No \"{ICON}\" among the resources; the window keeps the desktop's default icon.");
+            return;
+        }
+        long length;
+        try { length = new FileInfo(file).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { length = -1; }
+        if (length is <= 0 or > MAX_ICON_BYTES)
+        {
+            Log.Error($"[WindowHost] SetIcon(): \"{file}\" is not a readable icon of at most {MAX_ICON_BYTES >> 20} MiB; the window keeps the default icon.");
+            return;
+        }
+        var image = Rl.Raylib.LoadImage(file);
+        try
+        {
+            if (image.Width is <= 0 or > MAX_ICON_SIZE || image.Height is <= 0 or > MAX_ICON_SIZE)
+            {
+                Log.Error($"[WindowHost] SetIcon(): \"{file}\" is not a PNG of 1 to {MAX_ICON_SIZE} pixels a side; the window keeps the default icon.");
+                return;
+            }
+            // The window system takes 8-bit RGBA only.
+            Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            Rl.Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            if (image.Width > 0) Rl.Raylib.UnloadImage(image);
         }
     }
 

@@ -32,6 +32,7 @@ public static class ArtCatalog
         all.AddRange(InterfaceArt.Pieces());
         all.AddRange(ViewArt.Pieces());
         all.AddRange(IconArt.Pieces());
+        all.AddRange(AppIconArt.Pieces());
         return all;
     }
 

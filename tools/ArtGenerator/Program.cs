@@ -13,6 +13,9 @@ if (args is ["--sheet", var sheetFile, ..])
     return 0;
 }
 var output = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "app", "Resources", "Images");
+// The executable's Windows icon is made of the app icon's pictures; it lives beside the app's project file.
+var iconFile = args.Length > 0 ? Path.Combine(output, "Icon.ico") : Path.Combine(FindRepositoryRoot(), "app", "Icon.ico");
+var iconPictures = new List<(int Size, byte[] Png)>();
 long total = 0;
 foreach (var piece in ArtCatalog.All)
 {
@@ -23,6 +26,7 @@ foreach (var piece in ArtCatalog.All)
         var png = picture.ToPng();
         File.WriteAllBytes(file, png);
         total += png.Length;
+        if (AppIconArt.IsIcon(piece)) iconPictures.Add((piece.Width, png));
     }
     var sidecar = Path.ChangeExtension(file, null) + ".sprite.json";
     if (piece.Meta is { IsDefault: false } meta) File.WriteAllText(sidecar, meta.ToJson());
@@ -30,6 +34,8 @@ foreach (var piece in ArtCatalog.All)
     Console.WriteLine($"{piece.Path} ({piece.Width} x {piece.Height})");
 }
 Console.WriteLine($"{ArtCatalog.All.Count} images, {total / 1024} KiB");
+File.WriteAllBytes(iconFile, IconFile.Build(iconPictures.OrderByDescending(p => p.Size).ToList()));
+Console.WriteLine($"{iconFile} ({iconPictures.Count} pictures)");
 return 0;
 
 static string FindRepositoryRoot()
