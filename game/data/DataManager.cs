@@ -11,7 +11,9 @@ namespace LatticeDash;
 /// half of this class). The general and campaign tables are read at construction, the other two when
 /// first needed.
 /// The tables ship with the game, so a fault in them is a packaging fault: it is logged once, naming the
-/// table and the row, and the value reads as 0 or empty text. Nothing here throws into the game.
+/// table and the row, and the value reads as 0 or empty text. Nothing here throws into the game. Every number
+/// is also held to a sane range (<see cref="_SaneRange"/>): one outside it is logged once and read as the
+/// nearest end, so no table alone can stall a run (a branch of a million blocks) or stop it (a speed of 0).
 /// </summary>
 public sealed partial class DataManager : MySingleton<DataManager>
 {
@@ -31,6 +33,48 @@ public sealed partial class DataManager : MySingleton<DataManager>
 
     // The first three cells of a level row are its speed, boost speed and map; the track follows.
     private const int LEVEL_FIRST_BLOCK_CELL = 3;
+
+    /// <summary>The sane range of a number of the tables, by table and row: a character's or map's rows with
+    /// its number as "N", a banded endless row without its band, a level's cells by their place. The rating
+    /// prompt's spacing is left out: the progress side reads 0 or less there as "never". The opening lays its
+    /// whole first single branch at once into the run's pool of blocks, so a single branch stays well short of
+    /// the pool (<see cref="GameController.POOL_SIZE"/>).</summary>
+    private static (double Min, double Max)? _SaneRange(string key) => key switch
+    {
+        "general/mc_N_price" => (0, 1_000_000_000),
+        "general/mc_N_campaign_level_unlock" => (0, 100_000),
+        "general/map_N_price" => (0, 1_000_000_000),
+        "general/video_ads_gold" => (0, 1_000_000_000),
+        "campaign/diamond_rate_3_stars" => (0, 100),
+        "campaign/diamond_rate_2_stars" => (0, 100),
+        "campaign/camera_height" => (0.1, 20),
+        "campaign/mc_boost_cost" => (1, 1000),
+        "campaign/mc_boost_block" => (1, 1000),
+        "campaign/ignore_block_disappear_level" => (0, 100_000),
+        "campaign/diamond_gold_rate" => (0, 1_000_000),
+        "campaign/block_gold_rate" => (0, 1_000_000),
+        "campaign_level/cell 0" => (0.01, 10),
+        "campaign_level/cell 1" => (0.01, 20),
+        "endless/camera_height" => (0.1, 20),
+        "endless/mc_move_speed" => (0.01, 10),
+        "endless/mc_move_offset_speed" => (0, 1),
+        "endless/mc_move_max_speed" => (0.01, 20),
+        "endless/diamond_gold_rate" => (0, 1_000_000),
+        "endless/block_gold_rate" => (0, 1_000_000),
+        "endless/4x4_rate" => (0, 100),
+        "endless/3x3_rate" => (0, 100),
+        "endless/square_diamond_rate" => (0, 100),
+        "endless/single_branch_rate" => (0, 100),
+        "endless/single_branch_length" => (1, 30),
+        "endless/single_branch_zigzag_rate" => (0, 100),
+        "endless/single_branch_diamond_rate" => (0, 100),
+        "endless/dual_branch_length" => (2, 15),
+        "endless/dual_branch_straight_2_rate" => (0, 100),
+        "endless/dual_branch_straight_3_rate" => (0, 100),
+        "endless/dual_branch_straight_4_rate" => (0, 100),
+        "endless/dual_branch_diamond_rate" => (0, 100),
+        _ => null,
+    };
 
     private OrderedDictionary<string, string[]>? _dictCampaign;
     private OrderedDictionary<string, string[]>? _dictCampaignLevel;
@@ -287,18 +331,51 @@ public sealed partial class DataManager : MySingleton<DataManager>
     {
         var text = _GetCell(table, tableName, rowName, cell, _MethodName(caller));
         if (text == null) return 0;
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
-        _ReportFault($"[DataManager] {_MethodName(caller)}(): The row \"{rowName}\" of the table \"{tableName}\" holds \"{text}\", which is not a whole number; it reads as 0.");
-        return 0;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            return (int)_InRange(value, tableName, rowName, cell, caller);
+        var fallback = (int)_Fallback(tableName, rowName, cell);
+        _ReportFault(string.Create(CultureInfo.InvariantCulture, $"[DataManager] {_MethodName(caller)}(): The row \"{rowName}\" of the table \"{tableName}\" holds \"{text}\", which is not a whole number; it reads as {fallback}."));
+        return fallback;
     }
 
     private float _GetFloat(OrderedDictionary<string, string[]>? table, string tableName, string rowName, int cell = 0, [CallerMemberName] string caller = "")
     {
         var text = _GetCell(table, tableName, rowName, cell, _MethodName(caller));
         if (text == null) return 0f;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)) return value;
-        _ReportFault($"[DataManager] {_MethodName(caller)}(): The row \"{rowName}\" of the table \"{tableName}\" holds \"{text}\", which is not a number; it reads as 0.");
-        return 0f;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value))
+            return (float)_InRange(value, tableName, rowName, cell, caller);
+        var fallback = (float)_Fallback(tableName, rowName, cell);
+        _ReportFault(string.Create(CultureInfo.InvariantCulture, $"[DataManager] {_MethodName(caller)}(): The row \"{rowName}\" of the table \"{tableName}\" holds \"{text}\", which is not a number; it reads as {fallback}."));
+        return fallback;
+    }
+
+    // A number outside its sane range is reported once and read as the nearest end of it.
+    private double _InRange(double value, string tableName, string rowName, int cell, string caller)
+    {
+        if (_SaneRange(_RangeKey(tableName, rowName, cell)) is not { } range || (value >= range.Min && value <= range.Max)) return value;
+        var clamped = Math.Clamp(value, range.Min, range.Max);
+        var inv = CultureInfo.InvariantCulture;
+        _ReportFault(string.Create(inv, $"[DataManager] {_MethodName(caller)}(): The row \"{rowName}\" of the table \"{tableName}\" holds {value}, outside {range.Min} to {range.Max}; it reads as {clamped}."));
+        return clamped;
+    }
+
+    // What a number that cannot be read reads as: 0, or the nearest sane value to it.
+    private static double _Fallback(string tableName, string rowName, int cell) =>
+        _SaneRange(_RangeKey(tableName, rowName, cell)) is { } range ? Math.Clamp(0, range.Min, range.Max) : 0;
+
+    private static string _RangeKey(string tableName, string rowName, int cell)
+    {
+        if (tableName == TABLE_CAMPAIGN_LEVEL) return tableName + "/cell " + cell.ToString(CultureInfo.InvariantCulture);
+        if (tableName == TABLE_ENDLESS)
+            foreach (var prefix in BAND_PREFIXES)
+                if (rowName.StartsWith(prefix, StringComparison.Ordinal)) return tableName + "/" + rowName[prefix.Length..];
+        if (tableName == TABLE_GENERAL)
+        {
+            var parts = rowName.Split('_');
+            if (parts.Length >= 3 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                return tableName + "/" + parts[0] + "_N_" + string.Join('_', parts[2..]);
+        }
+        return tableName + "/" + rowName;
     }
 
     /// <summary>Reads the number of a reference such as "map_3": the prefix, then the number of one of

@@ -120,7 +120,7 @@ public class DataManagerTests
             c.BranchSingleDiamondRates, c.BranchDualLengths, c.BranchDualStraight2Rates, c.BranchDualStraight3Rates, c.BranchDualStraight4Rates, c.BranchDualDiamondRates,
         };
         for (var f = 0; f < families.Length; f++)
-            Assert.Equal(Enumerable.Range(0, 5).Select(b => 100 * f + b), families[f]);
+            Assert.Equal(Enumerable.Range(0, 5).Select(b => GameTableFixture.EndlessValue(f, b)), families[f]);
         // Each call hands out arrays of its own, so a run that keeps them cannot change the next run's.
         Assert.NotSame(c.Branch4x4Rates, data.GetEndlessConfig().Branch4x4Rates);
 
@@ -164,7 +164,8 @@ public class DataManagerTests
         Assert.Equal(0, data.VideoAdsGold);
         data.GetCampaignConfig(out _, out _, out _, out var speed, out _, out _, out _, out _, out var blockTypes, out _);
 
-        Assert.Equal(0f, speed);
+        // A speed that cannot be read reads as the slowest sane one, not as a standstill.
+        Assert.Equal(0.01f, speed);
         Assert.Equal(new[] { EBlockType.R, (EBlockType)0, EBlockType.L }, blockTypes);
         var errors = Log.Errors;
         Assert.Equal(4, errors.Count);

@@ -257,7 +257,9 @@ public sealed class FuzzTablesTests : IDisposable
                 Cell.McRef or Cell.MapRef => isRef,
                 _ => text.Length == 0 || (isInt && Enum.IsDefined(typeof(EBlockType), int.Parse(text))),
             };
-            if (fits) Assert.True(errors.Count == 0, $"{context}\n  a value that fits was a fault: {string.Join(" | ", errors)}");
+            // A number of the right kind may still lie outside its row's sane range: then it is reported once, by row.
+            if (fits) Assert.True(errors.Count == 0 || (errors.Count == 1 && errors[0].Contains($"\"{row}\"") && errors[0].Contains(", outside ")),
+                $"{context}\n  a value that fits was a fault: {string.Join(" | ", errors)}");
             else Assert.True(errors.Any(e => e.Contains($"\"{row}\"")), $"{context}\n  a value that does not fit went unreported: {string.Join(" | ", errors)}");
         }
     }

@@ -74,6 +74,11 @@ public sealed class GameTableFixture : IDisposable
         "rate_offset_level_show," + rateOffset,
     ];
 
+    /// <summary>The fixture's value of family <paramref name="family"/> (in the table's order) in band
+    /// <paramref name="band"/>: each different, and each a sane rate and length (the dual branch's length,
+    /// family 7, takes the lowest values, as it may not pass 30).</summary>
+    public static int EndlessValue(int family, int band) => 2 + 5 * (family == 7 ? 0 : family == 0 ? 7 : family) + band;
+
     public static string[] EndlessLines(int rateNumGameShow = 3)
     {
         var lines = new List<string>
@@ -95,7 +100,7 @@ public sealed class GameTableFixture : IDisposable
         string[] bands = ["50_", "100_", "200_", "400_", "xxx_"];
         for (var f = 0; f < families.Length; f++)
             for (var b = 0; b < bands.Length; b++)
-                lines.Add($"{bands[b]}{families[f]},{100 * f + b}");
+                lines.Add($"{bands[b]}{families[f]},{EndlessValue(f, b)}");
         return lines.ToArray();
     }
 
