@@ -115,6 +115,12 @@ public sealed class Autoplay : IDisposable
             () => play.TotalBlocks >= blockGoal || (target.Mode == EGameMode.Campaign && play.Finishes > 0 && blocks == 0) || play.Deaths >= 100,
             frameCap);
         Console.WriteLine(run.Report(target, seed, wall, bytesPerStep));
+        if (blocks > 0 && play.TotalBlocks < blocks && play.Deaths < 100 && frames > 0)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"lattice-dash: --blocks {blocks} is more than --frames {frames} allows: the run reached {play.TotalBlocks} blocks by its last frame."));
+            return 1;
+        }
         return 0;
     }
 

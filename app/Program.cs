@@ -87,6 +87,8 @@ public static class Program
         bool verifyLevels = false, logDebug = false, galleryDrag = false, startupReport = false;
         string? sample = null, show = null;
         MyClasses.MyLocalizationManager.ELanguage? language = null;
+        // Each of these starts something of its own; two at once would run one and drop the other unseen.
+        var modes = new List<string>();
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -96,8 +98,13 @@ public static class Program
                 case "--bench":
                     return RunBenchmark(args, i);
                 case "--export-sound":
+                {
+                    var at = i;
                     if (!TryValue(args, ref i, out var sound) || !TryValue(args, ref i, out var wav)) return BadUsage($"{arg} needs a sound resource and a file.");
+                    for (int other = 0; other < args.Length; other++)
+                        if (other < at || other > at + 2) return BadUsage($"--export-sound takes no other option (\"{args[other]}\").");
                     return SoundExport.Run(sound, wav);
+                }
                 case "--help":
                 case "-h":
                     Console.WriteLine(Usage);
@@ -119,7 +126,7 @@ public static class Program
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, out var n) || !long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames is <= 0 or > MAX_FRAMES)
-                        return BadUsage($"{arg} needs a whole number of frames from 1 to {MAX_FRAMES}.");
+                        return BadUsage($"{arg} needs a whole number of frames from 1 to {MAX_FRAMES}{Given(args, i)}.");
                     break;
                 case "--size":
                     if (!TryValue(args, ref i, out var size) || !TryParseSize(size, out width, out height))
@@ -130,11 +137,13 @@ public static class Program
                     if (!TryValue(args, ref i, out var gallery) || Galleries.SceneOf(gallery) is not { } galleryScene)
                         return BadUsage($"{arg} needs a gallery name: {Galleries.NAMES}.");
                     firstScene = galleryScene;
+                    modes.Add($"{arg} {gallery}");
                     break;
                 case "--sample":
                     if (!TryValue(args, ref i, out var name) || !ViewSample.IsName(name)) return BadUsage($"{arg} needs a sample name: {ViewSample.NAMES}.");
                     firstScene = GameBoot.VIEW_SAMPLE_SCENE;
                     sample = name;
+                    modes.Add($"{arg} {name}");
                     break;
                 case "--play":
                 case "--autoplay":
@@ -143,6 +152,7 @@ public static class Program
                     if (!RunTarget.TryParse(text, out var parsed, out var problem)) return BadUsage($"{arg}: {problem}");
                     if (arg == "--play") play = parsed;
                     else autoplay = parsed;
+                    modes.Add($"{arg} {text}");
                     break;
                 }
                 case "--autopilot":
@@ -150,17 +160,17 @@ public static class Program
                     if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out autopilotBlocks))
-                            return BadUsage($"{arg} takes a whole number of blocks.");
+                            return BadUsage($"{arg} takes a whole number of blocks from 0 to {int.MaxValue}{Given(args, i)}.");
                     }
                     break;
                 case "--seed":
                     if (!TryValue(args, ref i, out var seedText) || !long.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
-                        return BadUsage($"{arg} needs a whole number.");
+                        return BadUsage($"{arg} needs a whole number from {long.MinValue} to {long.MaxValue}, in digits{Given(args, i)}.");
                     seed = s;
                     break;
                 case "--blocks":
                     if (!TryValue(args, ref i, out var b) || !int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out blocks) || blocks <= 0)
-                        return BadUsage($"{arg} needs a whole number of blocks above 0.");
+                        return BadUsage($"{arg} needs a whole number of blocks from 1 to {int.MaxValue}{Given(args, i)}.");
                     break;
                 case "--map":
                     if (!TryValue(args, ref i, out var m) || !int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out mapId) || mapId is < 1 or > DataManager.MAP_COUNT)
@@ -171,12 +181,14 @@ public static class Program
                         return BadUsage($"{arg} needs a character from 1 to {DataManager.MC_COUNT}.");
                     break;
                 case "--ads-delay":
-                    if (!TryValue(args, ref i, out var ad) || !double.TryParse(ad, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) || delay > 600)
+                    if (!TryValue(args, ref i, out var ad) || !double.TryParse(ad, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) ||
+                        !double.IsFinite(delay) || delay is < 0 or > 600)
                         return BadUsage($"{arg} needs a number of seconds from 0 to 600.");
                     adsDelay = delay;
                     break;
                 case "--ads-fill":
-                    if (!TryValue(args, ref i, out var af) || !double.TryParse(af, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var fill) || fill > 1)
+                    if (!TryValue(args, ref i, out var af) || !double.TryParse(af, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var fill) ||
+                        !double.IsFinite(fill) || fill is < 0 or > 1)
                         return BadUsage($"{arg} needs a share from 0 to 1.");
                     adsFill = fill;
                     break;
@@ -187,6 +199,7 @@ public static class Program
                     break;
                 case "--verify-levels":
                     verifyLevels = true;
+                    modes.Add(arg);
                     break;
                 case "--gallery-drag":
                     galleryDrag = true;
@@ -196,6 +209,7 @@ public static class Program
                     break;
                 case "--show":
                     if (!TryValue(args, ref i, out show) || !ShowCase.IsName(show)) return BadUsage($"{arg} needs a set piece: {string.Join(", ", ShowCase.NAMES)}.");
+                    modes.Add($"{arg} {show}");
                     break;
                 case "--language":
                     if (!TryValue(args, ref i, out var code) || !GameLaunch.LANGUAGES.TryGetValue(code, out var chosen))
@@ -206,6 +220,7 @@ public static class Program
                     return BadUsage($"Unknown option \"{arg}\".");
             }
         }
+        if (modes.Count > 1) return BadUsage($"\"{modes[0]}\" and \"{modes[1]}\" each start something of their own; give one of them.");
         if (verifyLevels) return LevelVerifier.Command(quality);
         if (autoplay is { } auto)
         {
@@ -214,6 +229,7 @@ public static class Program
         }
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
+        if (sized && !headless && WindowSizeProblem(width, height) is { } tooLarge) return BadUsage(tooLarge);
         if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
         if (startupReport && (headless || screenshot != null || play != null || show != null || firstScene != GameBoot.FIRST_SCENE))
             return BadUsage("--startup-report measures the plain launch in the window; it takes no --headless, --screenshot, --play, --show, --gallery or --sample.");
@@ -258,6 +274,24 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
             if (i != at && !(named && i == at + 1)) return BadUsage($"--bench takes no other option (\"{args[i]}\").");
         return run();
+    }
+
+    // What was given, for a message about a value that was there but would not do.
+    private static string Given(string[] args, int i) =>
+        i < args.Length && i > 0 && args[i - 1].StartsWith("--", StringComparison.Ordinal) && !args[i].StartsWith("--", StringComparison.Ordinal) ? $" (\"{args[i]}\" is not one)" : "";
+
+    /// <summary>The most a window may measure: the screen's own size, and never less than this on a small one
+    /// (a screenshot larger than the desktop is a fair wish); a window far past it only fills memory.</summary>
+    public const int MAX_WINDOW_SIDE_FLOOR = 4096;
+
+    internal static string? WindowSizeProblem(int width, int height)
+    {
+        var (maxWidth, maxHeight) = (MAX_WINDOW_SIDE_FLOOR, MAX_WINDOW_SIDE_FLOOR);
+        if (X11Display.ScreenSize() is var (screenWidth, screenHeight))
+            (maxWidth, maxHeight) = (Math.Max(maxWidth, screenWidth), Math.Max(maxHeight, screenHeight));
+        return width > maxWidth || height > maxHeight
+            ? $"--size {width}x{height} is larger than the screen allows (at most {maxWidth}x{maxHeight} here)."
+            : null;
     }
 
     private static bool TryValue(string[] args, ref int i, out string value)

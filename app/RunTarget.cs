@@ -49,7 +49,9 @@ public readonly record struct RunTarget(EGameMode Mode, int Level)
         var highest = data.CampaignHighestLevel;
         if (Level < 1 || Level > highest)
         {
-            problem = $"there is no campaign level {Level.ToString(CultureInfo.InvariantCulture)}; the levels run from 1 to {highest.ToString(CultureInfo.InvariantCulture)}.";
+            problem = highest == 0
+                ? $"there is no campaign level {Level.ToString(CultureInfo.InvariantCulture)}: the campaign level table has no level."
+                : $"there is no campaign level {Level.ToString(CultureInfo.InvariantCulture)}; the levels run from 1 to {highest.ToString(CultureInfo.InvariantCulture)}.";
             return false;
         }
         data.CampaignLevel = Level;

@@ -25,6 +25,31 @@ public static partial class X11Display
         }
     }
 
+    /// <summary>The size of the default screen of the X display named by DISPLAY, in pixels; null when there is
+    /// no X display to ask.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var connection = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
+            if (connection == IntPtr.Zero) return null;
+            try
+            {
+                var screen = XDefaultScreen(connection);
+                return (XDisplayWidth(connection, screen), XDisplayHeight(connection, screen));
+            }
+            finally
+            {
+                XCloseDisplay(connection);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A new world asks the display again.</summary>
     internal static void Forget()
     {
@@ -51,4 +76,13 @@ public static partial class X11Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

@@ -251,6 +251,15 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--gallery-drag")]
     [InlineData("--gallery", "ui", "--gallery-drag")]
     [InlineData("--headless", "--frames", "5", "--gallery", "widgets", "--gallery-drag")]
+    [InlineData("--ads-delay", "NaN")]
+    [InlineData("--ads-delay", "-Infinity")]
+    [InlineData("--ads-fill", "NaN")]
+    [InlineData("--export-sound", "Sounds/sfx_click", "never-written.wav", "--frames", "nope")]
+    [InlineData("--gallery", "media", "--play", "endless")]
+    [InlineData("--sample", "view", "--gallery", "ui")]
+    [InlineData("--headless", "--autoplay", "endless", "--play", "endless")]
+    [InlineData("--verify-levels", "--play", "endless")]
+    [InlineData("--size", "16384x16384")]
     public void BadOptionsExitWithUsageErrors(params string[] args)
     {
         var stderr = Console.Error;
@@ -259,5 +268,22 @@ public sealed class AppCommandLineTests : IDisposable
         try { Assert.Equal(2, Program.Main(args)); }
         finally { Console.SetError(stderr); }
         Assert.Contains("--help", error.ToString());
+    }
+
+    [Fact]
+    public void AutoplayBlocksBeyondItsFramesSaySo()
+    {
+        var stderr = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        var stdout = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try { Assert.Equal(1, Program.Main(["--headless", "--autoplay", "endless", "--blocks", "5000", "--frames", "60"])); }
+        finally
+        {
+            Console.SetError(stderr);
+            Console.SetOut(stdout);
+        }
+        Assert.Contains("--blocks 5000 is more than --frames 60 allows", error.ToString());
     }
 }

@@ -106,4 +106,13 @@ public sealed class TableRangeTests
         }
         Assert.Contains(said, output.ToString());
     }
+
+    [Fact]
+    public void ACampaignRunOnATableWithoutLevelsSaysThereAreNone()
+    {
+        using var tables = GameTableFixture.Complete();
+        tables.Table("campaign_level", "level,speed,boost_speed,map,track");
+        Assert.False(new LatticeDash.App.RunTarget(EGameMode.Campaign, 3).TrySelect(out var problem));
+        Assert.Equal("there is no campaign level 3: the campaign level table has no level.", problem);
+    }
 }
