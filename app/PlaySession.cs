@@ -95,7 +95,8 @@ public sealed class PlaySession : Component
             _pilot.Controller = _controller;
             _pilot.StopAfterBlocks = StopAfterBlocks;
             var input = _input;
-            _pilot.PressControl = () => input.PressKey(Key.Space);
+            // The player's own control key: the progress it plays on may carry other bindings.
+            _pilot.PressControl = () => input.PressKey(ControlBindings.GetKey(EControlAction.Control));
         }
         var popup = manager.CurrentPopup;
         // The run is steered only while nothing covers it; a card is answered instead.

@@ -73,6 +73,17 @@ public class MyViewBase
         mIsAssetBundleLoaded = true;
     }
 
+    /// <summary>The button the keyboard's and controller's focus starts on when this view comes to the front
+    /// (a dialog's main button); null for the first button in reading order.</summary>
+    public virtual MyClasses.UI.MyViewButton? NavigatorMainButton => null;
+
+    /// <summary>Whether the focus ring moves over this view's buttons; a view that plays the keys itself (a
+    /// run, a key being bound) says no, and the navigator leaves the keys to it.</summary>
+    public virtual bool IsNavigable => true;
+
+    /// <summary>The view turns its pages with left and right itself: the focus moves only up, down and by Tab.</summary>
+    public virtual bool IsNavigatorHorizontalOwn => false;
+
     public virtual void OnViewInit() => mIsLoaded = true;
 
     public virtual void OnViewEnter() => Root?.SetActive(true);

@@ -107,6 +107,8 @@ public partial class MyViewManager : Component
     public MyViewWorldScene? CurrentWorldScene => mCurrentWorldScene;
     public MyViewScene? CurrentScene => mCurrentScene;
     public MyViewScene? PreviousScene => mPreviousScene;
+    /// <summary>The scene asked for and not yet entered; null when no switch is under way.</summary>
+    public MyViewScene? NextScene => mNextScene;
     public MyViewSceneFading? CurrentSceneFading => mCurrentSceneFading;
     public MyViewPopupOverlay? CurrentPopupOverlay => mCurrentPopupOverlay;
     public MyViewPopup? CurrentPopup => mPopupLayer.Current;
@@ -130,8 +132,9 @@ public partial class MyViewManager : Component
     /// screen, its keys are the ad's.</summary>
     public static bool IsBackKeyDown => Input.BackKeyDown && !_IsAdInFront();
 
-    /// <summary>Enter went down in this frame and belongs to the screens.</summary>
-    public static bool IsSubmitKeyDown => Input.GetKeyDown(Key.Enter) && !_IsAdInFront();
+    /// <summary>Enter went down in this frame and belongs to the screens: not when the focus ring's navigator
+    /// has pressed the focused button with it already.</summary>
+    public static bool IsSubmitKeyDown => Input.GetKeyDown(Key.Enter) && !_IsAdInFront() && !MyViewNavigator.IsSubmitTaken;
 
     // An ad that the key closes in this frame still had it: what covered the screen when the frame began counts.
     private static bool _IsAdInFront() => AdNetwork.IsShowingFullScreenAd || Engine.GetSystem<AdAtFrameStart>() is { WasShowing: true };
@@ -157,6 +160,7 @@ public partial class MyViewManager : Component
         // Instances made by the lookup are persistent already; one placed in a world scene must outlive it too.
         if (SceneObject.Parent == null) SceneObject.IsPersistent = true;
         if (Engine.GetSystem<AdAtFrameStart>() == null) Engine.AddSystem(new AdAtFrameStart());
+        if (Engine.GetSystem<MyViewNavigator>() == null) Engine.AddSystem(new MyViewNavigator());
         _InitConfig();
     }
 

@@ -31,6 +31,8 @@ public class MyViewPopup0Button : MyViewPopup
         mActionClose = actionClose;
     }
 
+    public override MyViewButton? NavigatorMainButton => mButtonClose;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

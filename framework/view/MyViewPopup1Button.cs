@@ -49,6 +49,8 @@ public class MyViewPopup1Button : MyViewPopup
         mIsAutoHideWhenClickButton = isAutoHideWhenClickButton;
     }
 
+    public override MyViewButton? NavigatorMainButton => mButtonMain;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

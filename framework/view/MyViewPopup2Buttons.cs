@@ -56,6 +56,8 @@ public class MyViewPopup2Buttons : MyViewPopup
         mIsAutoHideWhenClickButton = isAutoHideWhenClickButton;
     }
 
+    public override MyViewButton? NavigatorMainButton => mButtonRight;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

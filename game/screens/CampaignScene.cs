@@ -19,9 +19,22 @@ public sealed class CampaignScene : MyViewScene
     private PagedScrollView? _pages;
     private MyViewButton[] _btnIndexes = [];
     private SceneObject?[] _goIndexes = [];
+    private UICampaignLevel[] _levels = [];
 
     public CampaignScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
+
+    // The focus starts on the first level not yet passed (the last one once all are).
+    public override MyViewButton? NavigatorMainButton
+    {
+        get
+        {
+            var next = Math.Min(DataManager.Instance.CampaignPassedLevel + 1, DataManager.Instance.CampaignHighestLevel);
+            foreach (var level in _levels)
+                if (level.Level == next) return level.Button;
+            return null;
+        }
+    }
 
     public override void OnViewInit()
     {
@@ -35,6 +48,7 @@ public sealed class CampaignScene : MyViewScene
             if (indexes!.GetChild(i).GetComponent<MyViewButton>() is { } button) buttons.Add(button);
         _btnIndexes = buttons.ToArray();
         _goIndexes = _btnIndexes.Select(b => MyUtilities.FindObject(b.SceneObject, "Off")).ToArray();
+        _levels = root?.GetComponentsInChildren<UICampaignLevel>(includeInactive: true).ToArray() ?? [];
         if (root != null && (_btnBack == null || _pages == null))
             Log.Error($"[CampaignScene] OnViewInit(): The template \"{mBlueprintName}\" lacks \"ButtonBack\" or \"Pages\" (a paged scroll view); what is missing does nothing.");
     }

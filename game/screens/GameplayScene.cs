@@ -15,8 +15,11 @@ public sealed partial class GameplayScene : MyViewScene
     public const string SFX_COLLECT_DIAMOND = "Sounds/sfx_collect_diamond";
     public const string SFX_COLLECT_SPEED = "Sounds/sfx_collect_speed";
 
-    /// <summary>The boost button's key on the desktop, beside space.</summary>
-    public const Key KEY_BOOST = Key.Up;
+    /// <summary>The boost button's key on the desktop until the player binds another (the settings' controls).</summary>
+    public const Key KEY_BOOST = ControlBindings.DEFAULT_BOOST_KEY;
+
+    /// <summary>A boost at once without gas, for practice, unless the player has bound the key to an action.</summary>
+    public const Key KEY_PRACTICE_BOOST = Key.Z;
 
     private const string HINT_PATH = "Hint";
     private const string HINT_ARROW_PATH = "Hint/Arrow";
@@ -57,6 +60,9 @@ public sealed partial class GameplayScene : MyViewScene
     public int Point => _point;
     public int Diamond => _diamond;
     public bool IsHintShown => _goHint is { ActiveSelf: true };
+
+    // A run is played with the keys and the controller: the focus ring stays off this screen (its cards have theirs).
+    public override bool IsNavigable => false;
 
     public override void OnViewInit()
     {
@@ -126,11 +132,20 @@ public sealed partial class GameplayScene : MyViewScene
             _EndRun();
         }
         // The keys belong to the run only while nothing covers it: a dialog or the pause card is answered with
-        // its own buttons, and a full-screen ad takes the keys itself.
-        if (AdNetwork.TakesKeys || _IsAnyPopupOpen() || _gameController is { IsMcPaused: true }) return;
-        if (Input.GetKeyDown(Key.Space)) _OnClickControl(null);
-        else if (Input.GetKeyDown(Key.Z)) _gameController?.Boost();
-        else if (Input.GetKeyDown(KEY_BOOST)) _PressBoostButton();
+        // its own buttons, and a full-screen ad takes the keys itself. A press the focus ring spent on a card's
+        // button (the south button on Retry) is not the run's too.
+        if (AdNetwork.TakesKeys || MyViewNavigator.HasPressed) return;
+        if (ControlBindings.IsDown(EControlAction.Pause) && MyViewManager.Instance.CurrentPopup is PausePopup { State: EBaseState.Update } pause)
+        {
+            // The pause key (Start) on the pause card resumes, as it paused.
+            pause.OnViewBackKey();
+            return;
+        }
+        if (_IsAnyPopupOpen() || _gameController is { IsMcPaused: true }) return;
+        if (ControlBindings.IsDown(EControlAction.Control)) _OnClickControl(null);
+        else if (ControlBindings.IsDown(EControlAction.Boost)) _PressBoostButton();
+        else if (ControlBindings.IsDown(EControlAction.Pause)) _OnClickPause(null);
+        else if (Input.GetKeyDown(KEY_PRACTICE_BOOST) && !ControlBindings.IsBound(KEY_PRACTICE_BOOST)) _gameController?.Boost();
     }
 
     public override void OnViewExit()

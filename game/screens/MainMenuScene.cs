@@ -31,6 +31,8 @@ public sealed class MainMenuScene : MyViewScene
     public MainMenuScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
 
+    public override MyViewButton? NavigatorMainButton => _btnEndless;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

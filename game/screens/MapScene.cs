@@ -21,6 +21,11 @@ public sealed class MapScene : MyViewScene
     public MapScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
 
+    public override MyViewButton? NavigatorMainButton => _btnSelect;
+
+    // Left and right turn the pages here, as they do without the focus ring.
+    public override bool IsNavigatorHorizontalOwn => true;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

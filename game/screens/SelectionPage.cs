@@ -80,11 +80,12 @@ public static class SelectionPage
         });
     }
 
-    /// <summary>On the desktop, Left and Right turn the pager one page while no dialog or ad is in front.</summary>
+    /// <summary>On the desktop, Left and Right (or a controller's d-pad and stick) turn the pager one page while
+    /// no dialog or ad is in front and the focus ring has not moved with them.</summary>
     public static void TurnPageByKeys(PagedScrollView? pages)
     {
         if (pages == null || pages.PageCount == 0 || MyViewManager.Instance.CurrentPopup != null || AdNetwork.TakesKeys) return;
-        var step = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
+        var step = MyViewNavigator.HorizontalStep;
         if (step != 0) pages.GoToPage(Math.Clamp(pages.CurrentPage + step, 0, pages.PageCount - 1));
     }
 

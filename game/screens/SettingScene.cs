@@ -24,6 +24,8 @@ public sealed class SettingScene : MyViewScene
     public SettingScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
 
+    public override MyViewButton? NavigatorMainButton => _btnBGM;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

@@ -27,6 +27,7 @@ public sealed class UICampaignLevel : Component
     private int _level;
 
     public int Level => _level;
+    public MyViewButton? Button => _btnLevel;
 
     protected override void Awake()
     {

@@ -7,7 +7,7 @@ namespace LatticeDash.Platform;
 /// How a shown ad looks: its own canvas above every other (a full-screen ad above the banner), kept across
 /// world scenes. A full-screen ad covers the screen with a backdrop that takes every pointer hit, so nothing
 /// under it can be pressed; its card shows a countdown and the close button. Timed by real frame time, so a
-/// paused game does not stop the ad. Escape closes it once closing is allowed.
+/// paused game does not stop the ad. Escape (or a controller's east button) closes it once closing is allowed.
 /// </summary>
 public sealed class AdOverlay : Component
 {
@@ -146,7 +146,7 @@ public sealed class AdOverlay : Component
         if (_kind == Kind.Banner || _closed) return;
         _elapsed += Time.UnscaledDeltaTime;
         Tick();
-        if (!_closed && CanClose && Input.GetKeyDown(Key.Escape)) Close();
+        if (!_closed && CanClose && (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East))) Close();
     }
 
     private void Tick()

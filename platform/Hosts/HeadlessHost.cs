@@ -78,6 +78,25 @@ public sealed class HeadlessHost : IInputSource, IDisposable
 
     public void HoldKey(Key key, bool held) => _pending.Enqueue(s => s.SetKey(key, held));
 
+    /// <summary>A controller is plugged in on the next frame; its buttons count from then on.</summary>
+    public void ConnectGamepad(string name = "Test Controller") => _pending.Enqueue(s => s.SetGamepadConnected(true, name));
+
+    /// <summary>The controller is pulled out on the next frame, letting go of what it held.</summary>
+    public void DisconnectGamepad() => _pending.Enqueue(s => s.SetGamepadConnected(false));
+
+    /// <summary>A controller button goes down on the next frame and up on the one after; nothing happens
+    /// while no controller is connected, as with a real one.</summary>
+    public void PressGamepadButton(GamepadButton button)
+    {
+        _pending.Enqueue(s => s.SetGamepadButton(button, true));
+        _pending.Enqueue(s => s.SetGamepadButton(button, false));
+    }
+
+    public void HoldGamepadButton(GamepadButton button, bool held) => _pending.Enqueue(s => s.SetGamepadButton(button, held));
+
+    /// <summary>The left stick moves to <paramref name="stick"/> (y up) on the next frame and stays there.</summary>
+    public void MoveGamepadStick(Vector2 stick) => _pending.Enqueue(s => s.SetGamepadStick(stick));
+
     /// <summary>Screen pixels, origin bottom-left.</summary>
     public void PointerDown(Vector2 position) => _pending.Enqueue(s => { _pointer = position; s.PointerPosition = position; s.SetPointer(true); });
 

@@ -7,7 +7,7 @@ namespace LatticeDash.Tools.ArtGenerator;
 /// <summary>
 /// The interface's shared look (Images/UI/View): a rounded panel and a rounded button face, both nine-sliced
 /// and light so that an image's tint gives each role its colour (and the grey and dark effects read at once),
-/// a round close button, the loading indicator's ring, dot and magnifier.
+/// a round close button, the loading indicator's ring, dot and magnifier, and the keyboard's focus ring.
 /// </summary>
 internal static class ViewArt
 {
@@ -19,6 +19,7 @@ internal static class ViewArt
         yield return new ArtPiece("UI/View/Ring", 200, 200, Ring);
         yield return new ArtPiece("UI/View/Dot", 48, 48, Dot);
         yield return new ArtPiece("UI/View/Search", 200, 200, Search);
+        yield return new ArtPiece("UI/View/FocusRing", 192, 160, FocusRing, new SpriteMeta(Border: new Vector4(68, 68, 68, 68)));
     }
 
     private static SKPoint P(float x, float y) => new(x, y);
@@ -84,5 +85,16 @@ internal static class ViewArt
         using var handle = Stroke(Hex(0x3FD0C9), 22f);
         handle.StrokeCap = SKStrokeCap.Round;
         c.DrawLine(P(124, 124), P(172, 172), handle);
+    }
+
+    // The keyboard's and controller's focus: a teal rounded outline with a soft glow, laid a little outside the
+    // focused button; nine-sliced so it fits any button, rounded enough to hug the pill and the round ones.
+    private static void FocusRing(SKCanvas c)
+    {
+        var rect = new SKRect(16, 16, 176, 144);
+        using (var glow = Stroke(Hex(0x3FD0C9, 0.55f), 14f).Blurred(6f)) c.DrawRoundRect(rect, 58, 58, glow);
+        using (var line = Stroke(Hex(0x3FD0C9), 9f)) c.DrawRoundRect(rect, 58, 58, line);
+        using var inner = Stroke(Hex(0xB8FFF6, 0.9f), 2.5f);
+        c.DrawRoundRect(new SKRect(20.5f, 20.5f, 171.5f, 139.5f), 54, 54, inner);
     }
 }

@@ -46,6 +46,8 @@ public sealed class EndlessResultPopup : MyViewPopup
         _onClickMainMenu = onClickMainMenu;
     }
 
+    public override MyViewButton? NavigatorMainButton => _btnRetry;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

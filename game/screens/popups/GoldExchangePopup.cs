@@ -20,6 +20,8 @@ public sealed class GoldExchangePopup : MyViewPopup
         if (_txtBlock != null) _txtBlock.Value = block;
     }
 
+    public override MyViewButton? NavigatorMainButton => _btnClose;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

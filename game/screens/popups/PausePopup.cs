@@ -28,6 +28,8 @@ public sealed class PausePopup : MyViewPopup
         _onClickMainMenu = onClickMainMenu;
     }
 
+    public override MyViewButton? NavigatorMainButton => _btnResume;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

@@ -23,6 +23,8 @@ public sealed class RatingPopup : MyViewPopup
         _onClickOpen = onClickOpen;
     }
 
+    public override MyViewButton? NavigatorMainButton => _btnOpen;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

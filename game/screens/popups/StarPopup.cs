@@ -20,6 +20,8 @@ public sealed class StarPopup : MyViewPopup
 
     public StarPopup(EPopupID id, string blueprintName, bool isFloat = false, bool isRepeatable = false) : base(id, blueprintName, isFloat, isRepeatable) { }
 
+    public override MyViewButton? NavigatorMainButton => _btnMain;
+
     public override void OnViewInit()
     {
         base.OnViewInit();

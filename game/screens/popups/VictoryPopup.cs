@@ -55,6 +55,8 @@ public sealed class VictoryPopup : MyViewPopup
         _onClickMainMenu = onClickMainMenu;
     }
 
+    public override MyViewButton? NavigatorMainButton => _btnNext;
+
     public override void OnViewInit()
     {
         base.OnViewInit();
