@@ -39,6 +39,8 @@ public sealed partial class MyViewNavigator : IFrameSystem
     private MyViewScene? mScene;
     private MyViewButton? mSceneFocus;
     private SceneObject? mRing;
+    private bool mIsPlayerFocus;
+    private bool mIsFrontView;
     private bool mIsShown;
     private bool mIsSubmitTaken;
     private bool mHasPressed;
@@ -53,10 +55,10 @@ public sealed partial class MyViewNavigator : IFrameSystem
     public static MyViewNavigator? Current => Engine.GetSystem<MyViewNavigator>();
 
     /// <summary>The button that Enter or the south button would press now; null when nothing can be navigated.</summary>
-    public MyViewButton? Focus => mView != null ? mFocus : null;
+    public MyViewButton? Focus => mIsFrontView ? mFocus : null;
 
     /// <summary>The view whose buttons the focus moves over in this frame.</summary>
-    public MyViewBase? View => mView;
+    public MyViewBase? View => mIsFrontView ? mView : null;
 
     /// <summary>Whether the ring is on the screen (a key or the controller was used last, not the mouse).</summary>
     public bool IsRingShown => mIsShown && Focus != null && SceneObject.IsAlive(mRing) && mRing!.ActiveInHierarchy;
@@ -101,22 +103,26 @@ public sealed partial class MyViewNavigator : IFrameSystem
 
         // What covers the screen takes the keys: a full-screen ad, or nothing to navigate at all.
         var view = AdNetwork.TakesKeys || AdNetwork.IsShowingFullScreenAd || !MyViewManager.HasInstance ? null : _FrontView(MyViewManager.Instance);
+        mIsFrontView = view != null;
         _Gather(view);
         _ChooseFocus(view);
-        if (view == null || mFocus == null || mStep.X != 0 && view.IsNavigatorHorizontalOwn)
+        var isMove = isTab || mStep != Vector2.Zero;
+        if (view == null || mStep.X != 0 && view.IsNavigatorHorizontalOwn)
         {
             mUnusedStep = mStep;
         }
-        else if (wasShown)
+        else if (mFocus == null)
+        {
+            // Nothing focused (the main button cannot be pressed now): a move starts from the top.
+            if (isMove && mButtons.Count > 0) _MoveTo(FindByTab(mRects, -1, false, mScratch));
+            else mUnusedStep = mStep;
+        }
+        else if (wasShown && isMove)
         {
             var at = mButtons.IndexOf(mFocus);
-            if (isTab) _MoveTo(FindByTab(mRects, at, Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift), mScratch));
-            else if (mStep != Vector2.Zero)
-            {
-                var next = FindInDirection(mRects, at, mStep);
-                if (next >= 0) _MoveTo(next);
-                else mUnusedStep = mStep;
-            }
+            var next = isTab ? FindByTab(mRects, at, Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift), mScratch) : FindInDirection(mRects, at, mStep);
+            if (next >= 0) _MoveTo(next);
+            else mUnusedStep = mStep;
         }
         _PlaceRing();
         if (isSubmit && view != null && mFocus != null)
@@ -233,6 +239,9 @@ public sealed partial class MyViewNavigator : IFrameSystem
         for (int i = 0; i < children.Count; i++) _Collect(children[i]);
     }
 
+    // The focus the player moved stays where they put it (or, if that button goes, on the nearest one). Until
+    // they move it, it follows the view's main button, and waits on none while the view names one that cannot
+    // be pressed now (a spirit already selected): Enter must not press some other button instead.
     private void _ChooseFocus(MyViewBase? view)
     {
         var scene = MyViewManager.HasInstance ? MyViewManager.Instance.CurrentScene : null;
@@ -241,35 +250,34 @@ public sealed partial class MyViewNavigator : IFrameSystem
         {
             mScene = scene;
             mSceneFocus = null;
+            mView = null;
         }
         if (view == null) return;
-        var isNewView = view != mView;
-        if (isNewView)
+        if (view != mView)
         {
-            if (mView == mScene && mFocus != null) mSceneFocus = mFocus;
+            if (mView == mScene && mFocus != null && mIsPlayerFocus) mSceneFocus = mFocus;
             mView = view;
+            mFocus = null;
+            mIsPlayerFocus = false;
+            if (view == mScene && mSceneFocus != null && mButtons.Contains(mSceneFocus))
+            {
+                _SetFocus(mSceneFocus);
+                mIsPlayerFocus = true;
+                return;
+            }
         }
         var at = mFocus == null ? -1 : mButtons.IndexOf(mFocus);
-        if (at >= 0 && !isNewView)
+        if (mIsPlayerFocus)
         {
-            mFocusCentre = mRects[at].Center;
+            if (at >= 0) mFocusCentre = mRects[at].Center;
+            else if (mButtons.Count > 0) _SetFocus(mButtons[_Nearest(mFocusCentre)]);
+            else mFocus = null;
             return;
         }
-
-        MyViewButton? next = null;
-        if (isNewView)
-        {
-            if (view == mScene && mSceneFocus != null && mButtons.Contains(mSceneFocus)) next = mSceneFocus;
-            else if (view.NavigatorMainButton is { } main && mButtons.Contains(main)) next = main;
-        }
-        else if (mFocus != null && mButtons.Count > 0)
-        {
-            // The focused button went away (its page turned, it was switched off): the nearest one takes over.
-            next = mButtons[_Nearest(mFocusCentre)];
-        }
-        if (next == null && view.NavigatorMainButton is { } fallback && mButtons.Contains(fallback)) next = fallback;
-        if (next == null && mButtons.Count > 0) next = mButtons[FindByTab(mRects, -1, false, mScratch)];
-        _SetFocus(next);
+        var main = view.NavigatorMainButton;
+        if (main != null) _SetFocus(mButtons.Contains(main) ? main : null);
+        else if (at < 0) _SetFocus(mButtons.Count > 0 ? mButtons[FindByTab(mRects, -1, false, mScratch)] : null);
+        else mFocusCentre = mRects[at].Center;
     }
 
     private int _Nearest(Vector2 point)
@@ -282,7 +290,9 @@ public sealed partial class MyViewNavigator : IFrameSystem
 
     private void _MoveTo(int index)
     {
-        if (index >= 0 && index < mButtons.Count) _SetFocus(mButtons[index]);
+        if (index < 0 || index >= mButtons.Count) return;
+        _SetFocus(mButtons[index]);
+        mIsPlayerFocus = true;
     }
 
     private void _SetFocus(MyViewButton? button)
