@@ -14,6 +14,7 @@ public static class Program
           --frames N              stop after N frames
           --screenshot FILE       render in the window, save the last frame as a PNG, exit (with --frames N, default 30)
           --size WIDTHxHEIGHT     the window's starting size (default 540x960)
+          --fps N                 the window's frame rate: N frames a second (1 to 1000), or 0 for as fast as it can
           --gallery NAME          open a gallery instead of the game: media (1280x800 unless --size),
                                   ui or ads (the interface toolkit, the ad overlays; 540x960),
                                   widgets (every view widget, live; 540x960)
@@ -70,6 +71,9 @@ public static class Program
         return plus < 0 ? informational : informational[..plus];
     }
 
+    /// <summary>Above the fastest displays made; more is a typing slip.</summary>
+    public const int MAX_FPS = 1000;
+
     public static int Main(string[] args)
     {
         var startup = new StartupReport();
@@ -79,7 +83,7 @@ public static class Program
         int width = 540, height = 960;
         bool sized = false;
         var firstScene = GameBoot.FIRST_SCENE;
-        int? quality = null;
+        int? quality = null, fps = null;
         double? adsDelay = null, adsFill = null;
         RunTarget? play = null, autoplay = null;
         long? seed = null;
@@ -132,6 +136,11 @@ public static class Program
                     if (!TryValue(args, ref i, out var size) || !TryParseSize(size, out width, out height))
                         return BadUsage($"{arg} needs a size such as 540x960.");
                     sized = true;
+                    break;
+                case "--fps":
+                    if (!TryValue(args, ref i, out var rate) || !int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out var perSecond) || perSecond > MAX_FPS)
+                        return BadUsage($"{arg} needs a whole number of frames a second from 0 (as fast as it can) to {MAX_FPS}.");
+                    fps = perSecond;
                     break;
                 case "--gallery":
                     if (!TryValue(args, ref i, out var gallery) || Galleries.SceneOf(gallery) is not { } galleryScene)
@@ -228,6 +237,7 @@ public static class Program
             return Autoplay.Command(auto, seed ?? 0, blocks, frames, quality);
         }
         if (headless && screenshot != null) return BadUsage("--screenshot needs the window; leave out --headless.");
+        if (headless && fps != null) return BadUsage("--fps sets the window's frame rate; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
         if (sized && !headless && WindowSizeProblem(width, height) is { } tooLarge) return BadUsage(tooLarge);
         if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
@@ -253,6 +263,7 @@ public static class Program
             Prepare = () =>
             {
                 if (quality is { } q) QualitySettings.Level = q;
+                if (fps is { } f) Screen.TargetFrameRate = f;
                 Log.DebugEnabled = logDebug;
                 AdNetwork.LoadDelayOverride = adsDelay;
                 AdNetwork.FillRateOverride = adsFill;
