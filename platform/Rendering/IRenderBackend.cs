@@ -50,6 +50,10 @@ public interface IRenderBackend : IFontMetrics
     /// <summary>Triangles, three indices each, into <paramref name="vertices"/>. A null texture draws plain colour.</summary>
     void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material);
 
+    /// <summary>Triangles as <see cref="DrawMesh"/> draws them without a material, that show only fully opaque
+    /// texels at full alpha: they hide whatever is under them, so a backend may draw them without blending.</summary>
+    void DrawOpaqueMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices) => DrawMesh(texture, vertices, indices, null);
+
     /// <summary>One character whose line box of height <paramref name="size"/> pixels has its top-left corner at
     /// <paramref name="topLeft"/>. A null font is the backend's built-in one.</summary>
     void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material);

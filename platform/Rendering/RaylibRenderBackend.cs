@@ -18,6 +18,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private sealed class LoadedTexture(Rl.Texture2D texture)
     {
         public Rl.Texture2D Texture = texture;
+        /// <summary>Whether the texture samples its mipmaps now (its filter is trilinear).</summary>
         public bool Mipmapped;
     }
 
@@ -61,6 +62,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _shaderOn;
     private bool _inFrame;
     private bool _shaken;
+    private bool _blendOff;
+    // Images read, and their mipmaps made, on worker threads from the moment they load, so the first frame
+    // that draws them only hands them to the GPU.
+    private readonly Dictionary<Texture, Task<PreparedImage?>> _preparing = new();
 
     /// <summary>Frames presented to the window so far.</summary>
     public long FramesPresented { get; private set; }
@@ -69,6 +74,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _builtIn.Metrics = Rl.Raylib.GetFontDefault();
         Resources.AssetsReleased += Release;
+        Resources.TextureLoaded += Prepare;
+    }
+
+    /// <summary>Starts reading a texture's image on a worker as soon as it is loaded, long before its first draw.</summary>
+    private void Prepare(Texture texture)
+    {
+        if (texture.Handle != null || _preparing.ContainsKey(texture)) return;
+        var file = texture.File;
+        _preparing[texture] = Task.Run(() => PreparedImage.Read(file));
     }
 
     /// <summary>Frees the GPU copies of assets the world no longer uses; a later draw uploads them again.</summary>
@@ -87,6 +101,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Unload(Texture texture)
     {
+        if (_preparing.Remove(texture, out var pending)) PreparedImage.Discard(pending);
         if (!_textures.Remove(texture)) return;
         if (texture.Handle is LoadedTexture loaded) Rl.Raylib.UnloadTexture(loaded.Texture);
         texture.Handle = null;
@@ -140,7 +155,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Clear(Color color) => Rl.Raylib.ClearBackground(ToRaylib(color));
 
-    public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material)
+    public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material) =>
+        Draw(texture, vertices, indices, material, opaque: false);
+
+    public void DrawOpaqueMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices) =>
+        Draw(texture, vertices, indices, null, opaque: true);
+
+    private void Draw(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material, bool opaque)
     {
         uint textureId;
         if (texture == null) textureId = Rl.Rlgl.GetTextureIdDefault();
@@ -152,6 +173,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         else return;
         UseMaterial(material);
+        Blend(!opaque);
         // Raylib batches textured geometry as quads; a lone triangle is a quad with its last corner twice.
         // Two triangles a-b-c, c-d-a (how rectangles come) go as the one quad a-b-c-d.
         Rl.Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
@@ -204,11 +226,24 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return (to.Position - from.Position).LengthSquared() < texels * (MipmapBelowScale * MipmapBelowScale);
     }
 
+    // Textures come to the GPU with their mipmaps, made on a worker: sampling them is a change of filter. One
+    // uploaded without (its image could not be prepared) has them made by the GPU, which on a software
+    // renderer holds up the frame for a while.
     private static void MakeMipmaps(LoadedTexture loaded)
     {
-        Rl.Raylib.GenTextureMipmaps(ref loaded.Texture);
+        if (loaded.Texture.Mipmaps <= 1) Rl.Raylib.GenTextureMipmaps(ref loaded.Texture);
         Rl.Raylib.SetTextureFilter(loaded.Texture, Rl.TextureFilter.Trilinear);
         loaded.Mipmapped = true;
+    }
+
+    // Blending is switched between batches: what is queued is drawn with the state it was queued under.
+    private void Blend(bool on)
+    {
+        if (_blendOff == !on) return;
+        Rl.Rlgl.DrawRenderBatchActive();
+        if (on) Rl.Rlgl.EnableColorBlend();
+        else Rl.Rlgl.DisableColorBlend();
+        _blendOff = !on;
     }
 
     public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material)
@@ -216,6 +251,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var loaded = Fonts(font);
         if (loaded == null || size <= 0) return;
         UseMaterial(material);
+        Blend(true);
         var face = loaded.Asset == null ? loaded.Metrics : FaceFor(loaded.Asset, loaded, size);
         var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
         Rl.Raylib.DrawTextCodepoint(face, codepoint, position, size, ToRaylib(color));
@@ -243,6 +279,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         SetClip(null);
         _inFrame = false;
         UseMaterial(null);
+        Blend(true);
         if (_capturing)
         {
             Rl.Raylib.EndTextureMode();
@@ -393,7 +430,17 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (texture.Handle is LoadedTexture loaded) return loaded;
         if (texture.Handle is false) return null;
-        var t = Rl.Raylib.LoadTexture(texture.File);
+        // Prepared on a worker since it loaded (it is usually done by now); else read here, as a texture
+        // dropped and drawn again is.
+        var image = _preparing.Remove(texture, out var pending) ? PreparedImage.Await(pending) : PreparedImage.Read(texture.File);
+        Rl.Texture2D t = default;
+        if (image != null)
+        {
+            // Smooth art is never mipmapped: its levels need not take GPU memory.
+            t = image.Upload(withMipmaps: texture.Filtering != TextureFiltering.Smooth);
+            texture.Content = image.Content;
+            image.Dispose();
+        }
         if (t.Id == 0)
         {
             texture.Handle = false;
@@ -491,6 +538,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         Resources.AssetsReleased -= Release;
+        Resources.TextureLoaded -= Prepare;
+        foreach (var pending in _preparing.Values) PreparedImage.Discard(pending);
+        _preparing.Clear();
         // Cached assets outlive the window; their handles must not point into a closed context.
         foreach (var t in _textures.ToArray()) Unload(t);
         foreach (var f in _fonts.ToArray()) Unload(f);

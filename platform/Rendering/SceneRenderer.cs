@@ -24,10 +24,19 @@ public sealed class SceneRenderer : IFrameRenderer
     private int _collectedVersion = -1;
     private readonly List<Camera> _cameras = new();
     private readonly MeshBuilder _mesh = new();
+    private readonly ContentTrimmer _trimmer = new();
     private readonly HashSet<Graphic> _failed = new();
     private Rect? _clip;
 
     public IRenderBackend Backend { get; }
+
+    /// <summary>Whether sprites and images are drawn only where their textures have pixels (on by default; the
+    /// picture is the same either way, so this is for comparing them).</summary>
+    public bool DrawsOnlyContent
+    {
+        get => _trimmer.Enabled;
+        set => _trimmer.Enabled = value;
+    }
 
     /// <summary>Color the screen is cleared to when no camera draws.</summary>
     public Color EmptyColor { get; set; } = Color.Black;
@@ -137,7 +146,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 if (sr.Sprite == null || !camera.Sees(sr.SceneObject.Layer) || sr.Color.A <= 0f) continue;
                 var quad = sr.ScreenQuad(worldToScreen, screen);
                 if (quad.IsEmpty) continue;
-                Backend.DrawMesh(sr.Sprite.Texture, quad, SpriteRenderer.QuadIndices, sr.Material);
+                _trimmer.Draw(Backend, sr.Sprite.Texture, quad, SpriteRenderer.QuadIndices, sr.Material);
             }
         }
     }
@@ -183,7 +192,7 @@ public sealed class SceneRenderer : IFrameRenderer
                     Backend.SetClip(clip);
                 }
                 if (clip is { Width: <= 0f } or { Height: <= 0f }) continue;
-                try { g.Draw(Backend, _mesh, g.Transform.LocalToWorldMatrix); }
+                try { g.Draw(Backend, _mesh, _trimmer, g.Transform.LocalToWorldMatrix); }
                 catch (Exception e)
                 {
                     // Once per graphic: a broken one would otherwise fill the log every frame.

@@ -26,6 +26,11 @@ public sealed class Texture
 
     public TextureFiltering Filtering { get; set; } = TextureFiltering.Automatic;
 
+    /// <summary>Where the image has pixels, once a backend that reads its pixels has looked (the window does
+    /// when it uploads it); null while unknown, or when drawing the whole image is as cheap. The render pass
+    /// then draws only these pieces of it.</summary>
+    public TextureContent? Content { get; set; }
+
     public Texture(string path, string file, int width, int height)
     {
         Path = path;

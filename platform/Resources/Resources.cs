@@ -35,7 +35,12 @@ public static class Resources
     static Resources()
     {
         Register([".csv", ".txt", ".json"], (file, path) => new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllText(file)));
-        Register([".png"], (file, path) => Texture.FromFile(path, file));
+        Register([".png"], (file, path) =>
+        {
+            var texture = Texture.FromFile(path, file);
+            TextureLoaded?.Invoke(texture);
+            return texture;
+        });
         RegisterAll<Sprite>([".png"], SpriteLoader.LoadAll);
         Register([MaterialLoader.EXTENSION], MaterialLoader.Load);
         Register([".ttf", ".otf"], FontLoader.Load);
@@ -73,6 +78,10 @@ public static class Resources
     /// still hold one and draw it later, so a listener frees the GPU object and clears the handle, so that a
     /// later draw uploads it again.</summary>
     public static event Action<IReadOnlyList<object>>? AssetsReleased;
+
+    /// <summary>Raised as each texture is read (its size, from the file's header): the window starts reading
+    /// its pixels on a worker then, long before its first draw.</summary>
+    public static event Action<Texture>? TextureLoaded;
 
     /// <summary>Teaches the store a new asset kind: its file extensions, tried in order, and how to read one
     /// file (full file name, resource path). A loader that returns null has logged why.</summary>
@@ -292,6 +301,7 @@ public static class Resources
         MountedFolders.Clear();
         ClearCache();
         AssetsReleased = null;
+        TextureLoaded = null;
     }
 
     /// <summary>The same as <see cref="ClearCache"/>, under the name older callers use.</summary>

@@ -72,7 +72,7 @@ public abstract class Graphic : Component
     protected internal virtual void PopulateMesh(MeshBuilder mesh) { }
 
     /// <summary>Draws the graphic through <paramref name="toScreen"/>, its local-to-screen matrix.</summary>
-    internal virtual void Draw(IRenderBackend backend, MeshBuilder mesh, in Matrix3x2 toScreen)
+    internal virtual void Draw(IRenderBackend backend, MeshBuilder mesh, ContentTrimmer trimmer, in Matrix3x2 toScreen)
     {
         if (Color.A <= 0f) return;
         var multiplier = DrawMultiplier();
@@ -86,6 +86,6 @@ public abstract class Graphic : Component
             var vertices = mesh.MutableVertices;
             for (int i = 0; i < vertices.Length; i++) vertices[i].Color *= multiplier;
         }
-        backend.DrawMesh(MainTexture, mesh.Vertices, mesh.Indices, Material);
+        trimmer.Draw(backend, MainTexture, mesh.Vertices, mesh.Indices, Material);
     }
 }

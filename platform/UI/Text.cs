@@ -166,7 +166,7 @@ public class Text : Graphic, ITextLabel, ILayoutSource
         _layoutMetrics = metrics;
     }
 
-    internal override void Draw(IRenderBackend backend, MeshBuilder mesh, in Matrix3x2 toScreen)
+    internal override void Draw(IRenderBackend backend, MeshBuilder mesh, ContentTrimmer trimmer, in Matrix3x2 toScreen)
     {
         if (Color.A <= 0f || _visibleLength == 0 || RectTransform is not { } rt || FontSize <= 0) return;
         var multiplier = DrawMultiplier();

@@ -7,7 +7,7 @@ namespace Platform.Tests.Rendering;
 /// character is 0.5 of the size wide, a space 0.25, a line 1.25 sizes tall.</summary>
 internal sealed class RecordingBackend : IRenderBackend
 {
-    public sealed record Call(string Kind, Texture? Texture, RenderVertex[] Vertices, int[] Indices, Material? Material, Color Color, int Codepoint, Vector2 Position, float Size);
+    public sealed record Call(string Kind, Texture? Texture, RenderVertex[] Vertices, int[] Indices, Material? Material, Color Color, int Codepoint, Vector2 Position, float Size, bool Opaque = false);
 
     public readonly List<Call> Calls = new();
     public int Frames;
@@ -21,6 +21,9 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material) =>
         Calls.Add(new Call("mesh", texture, vertices.ToArray(), indices.ToArray(), material, vertices.Length > 0 ? vertices[0].Color : Color.Clear, 0, default, 0));
+
+    public void DrawOpaqueMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices) =>
+        Calls.Add(new Call("mesh", texture, vertices.ToArray(), indices.ToArray(), null, vertices.Length > 0 ? vertices[0].Color : Color.Clear, 0, default, 0, Opaque: true));
 
     public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material) =>
         Calls.Add(new Call("glyph", null, [], [], material, color, codepoint, topLeft, size));

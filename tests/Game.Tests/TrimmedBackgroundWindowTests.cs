@@ -1,0 +1,102 @@
+using System.Numerics;
+using LatticeDash;
+using LatticeDash.App;
+using LatticeDash.Platform;
+using MyClasses;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Game.Tests;
+
+/// <summary>Drawing layers only where they have pixels, and their opaque parts without blending, leaves the
+/// picture in the window as it was: every map's background and the main menu, the same frame drawn both ways.</summary>
+public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
+{
+    // Cut pieces meet where the whole quad had no edge, and their corners are worked out again: the GPU may
+    // round a sample a step differently there.
+    private const int MAX_CHANNEL_DIFFERENCE = 3;
+
+    [WindowFact]
+    public void EveryMapAndTheMainMenuLookTheSameTrimmedAndWhole()
+    {
+        var folder = Directory.CreateTempSubdirectory("lattice-trim-").FullName;
+        try
+        {
+            using var window = new WindowHost(540, 960, options: GameBoot.WithGameData(null));
+            var problems = new List<string>();
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.OrthographicSize = 0.9f;
+            // The same frame both ways: nothing moves between the two pictures.
+            Time.TimeScale = 0f;
+            var maps = new DataManager().Maps;
+            Assert.Equal(DataManager.MAP_COUNT, maps.Length);
+            foreach (var map in maps)
+            {
+                var template = Resources.Load<SceneObject>(GameController.BLUEPRINT_FOLDER + map.Blueprint);
+                Assert.True(template != null, $"no template for map {map.Id}");
+                var background = Templates.Instantiate(template);
+                background.Transform.LocalPosition = Vector3.Zero;
+                window.Run(3);
+                // The window has read the layers' pixels: the silhouettes are cut, the sky goes unblended.
+                var layers = background.GetComponentsInChildren<SpriteRenderer>().Select(r => r.Sprite!.Texture).Distinct().ToList();
+                var far = layers.Single(t => t.Path.EndsWith("/Far", StringComparison.Ordinal));
+                Assert.True(far.Content is { CoveredShare: < 0.9f }, $"map {map.Id}: the far layer is drawn whole");
+                Assert.True(layers.Single(t => t.Path.EndsWith("/Sky", StringComparison.Ordinal)).Content is { OpaqueShare: 1f }, $"map {map.Id}: the sky is blended");
+                problems.AddRange(Compare(window, folder, $"map {map.Id} ({map.Blueprint})"));
+                background.DestroyImmediate();
+            }
+            camera.SceneObject.DestroyImmediate();
+            Time.TimeScale = 1f;
+
+            MyViewBooter.SetFadeInDefaultScene(false);
+            GameBoot.Start();
+            for (int i = 0; i < 600 && !(MyViewManager.HasInstance && MyViewManager.Instance.CurrentScene is { ID: ESceneID.MainMenuScene, State: EBaseState.Update }); i++) window.Run(1);
+            window.Run(30);
+            Time.TimeScale = 0f;
+            problems.AddRange(Compare(window, folder, "main menu"));
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private IEnumerable<string> Compare(WindowHost window, string folder, string what)
+    {
+        var whole = Path.Combine(folder, "whole.png");
+        var trimmed = Path.Combine(folder, "trimmed.png");
+        window.Renderer.DrawsOnlyContent = false;
+        Assert.True(window.SaveScreenshot(whole));
+        window.Renderer.DrawsOnlyContent = true;
+        Assert.True(window.SaveScreenshot(trimmed));
+        using var a = Decode(whole);
+        using var b = Decode(trimmed);
+        var (max, mean) = Difference(a.GetPixelSpan(), b.GetPixelSpan());
+        output.WriteLine($"{what}: max {max}, mean {mean:F4}");
+        if (max > MAX_CHANNEL_DIFFERENCE) yield return $"{what}: trimmed differs from whole by up to {max}/255 (mean {mean:F4})";
+    }
+
+    private static SKBitmap Decode(string file)
+    {
+        using var codec = SKCodec.Create(file);
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bitmap = new SKBitmap(info);
+        Assert.Equal(SKCodecResult.Success, codec.GetPixels(info, bitmap.GetPixels()));
+        return bitmap;
+    }
+
+    private static (int Max, double Mean) Difference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        int max = 0;
+        long sum = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            for (int c = 0; c < 3; c++)
+            {
+                int d = Math.Abs(a[i + c] - b[i + c]);
+                sum += d;
+                max = Math.Max(max, d);
+            }
+        return (max, sum / (a.Length / 4 * 3.0));
+    }
+}
