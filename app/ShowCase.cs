@@ -16,7 +16,7 @@ public sealed class ShowCase : Component
     public static readonly IReadOnlyList<string> NAMES =
     [
         "menu", "settings", "campaign", "star", "spirits", "maps", "gameplay", "gold-exchange", "pause",
-        "continue", "sorry", "endless-result", "rating", "game-over", "victory",
+        "continue", "sorry", "endless-result", "rating", "game-over", "victory", "daily", "statistics",
     ];
 
     /// <summary>Seconds a piece is left to settle (fades, a card's entrance, a result's count-up) before it counts as ready.</summary>
@@ -54,12 +54,35 @@ public sealed class ShowCase : Component
         data.IsRunHintShowed = true;
         // No video is found when a second chance is asked for: the sorry dialog.
         if (name == "sorry") AdNetwork.FillRateOverride = 0;
+        if (name is "daily" or "statistics") _ArrangeHistory();
         if (!StartsInRun(name)) return;
         var campaign = name is "game-over" or "victory";
         data.GameMode = campaign ? EGameMode.Campaign : EGameMode.Endless;
         data.CampaignLevel = 1;
         SharedRandom.Seed(1);
         MyViewBooter.SetDefaultSceneOverride(ESceneID.GameplayScene);
+    }
+
+    // A few weeks of play: thirty runs of every mode for the chart, and a daily streak up to today.
+    private static void _ArrangeHistory()
+    {
+        var stats = PlayerStats.Instance;
+        var run = new RunRecord();
+        for (int i = 0; i < PlayerStats.RECENT_RUN_COUNT; i++)
+        {
+            var mode = i % 3 == 1 ? EGameMode.Campaign : EGameMode.Endless;
+            run.Reset(mode, isDaily: i % 3 == 2);
+            run.Blocks = 40 + (i * 37) % 160 + i * 4;
+            run.Diamonds = run.Blocks / 6;
+            run.Gas = mode == EGameMode.Campaign ? run.Blocks / 20 : 0;
+            run.Boosts = run.Gas / 2;
+            run.Seconds = run.Blocks * 0.45f;
+            stats.Record(run);
+        }
+        DataManager.Instance.EndlessHighestPoint = 1_284;
+        var daily = DailyChallenge.Instance;
+        var today = DailyChallenge.Today;
+        for (int day = today - 4; day <= today; day++) daily.RecordRun(day, 300 + (day % 7) * 40);
     }
 
     /// <summary>Adds the set piece's director to the booted game.</summary>
@@ -143,6 +166,14 @@ public sealed class ShowCase : Component
             case "victory":
                 yield return _Popup(EPopupID.VictoryPopup);
                 break;
+            case "daily":
+                _ClickOnScene("DailyStatistics/ButtonDaily");
+                yield return _Popup(EPopupID.DailyChallengePopup);
+                break;
+            case "statistics":
+                _ClickOnScene("DailyStatistics/ButtonStatistics");
+                yield return _Until(() => Manager.CurrentScene is { State: EBaseState.Update, ID: ESceneID.StatisticsScene });
+                break;
         }
         if (IsFailed) yield break;
         yield return new WaitForSecondsRealtime(SETTLE_SECONDS);
@@ -185,6 +216,18 @@ public sealed class ShowCase : Component
         if (target == null)
         {
             Log.Error($"[ShowCase] _ClickIn(): No \"{button}\" on the {id} for the set piece \"{_name}\".");
+            IsFailed = true;
+            return;
+        }
+        _Click(target, button);
+    }
+
+    private void _ClickOnScene(string button)
+    {
+        var target = Manager.CurrentScene?.Root is { } root ? MyUtilities.FindObject(root, button) : null;
+        if (target == null)
+        {
+            Log.Error($"[ShowCase] _ClickOnScene(): No \"{button}\" on the screen in front for the set piece \"{_name}\".");
             IsFailed = true;
             return;
         }

@@ -12,4 +12,5 @@ public enum EPopupID
     RatingPopup = 7,
     StarPopup = 8,
     GoldExchangePopup = 9,
+    DailyChallengePopup = 10,
 }

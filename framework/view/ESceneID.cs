@@ -8,4 +8,5 @@ public enum ESceneID
     CampaignSelectionScene = 3,
     MapSelectionScene = 4,
     McSelectionScene = 5,
+    StatisticsScene = 6,
 }

@@ -20,5 +20,7 @@ public static class GameScreens
         MyViewFactories.RegisterPopup(nameof(VictoryPopup), (id, bp, isFloat, rep) => new VictoryPopup(id, bp, isFloat, rep));
         MyViewFactories.RegisterPopup(nameof(GameOverPopup), (id, bp, isFloat, rep) => new GameOverPopup(id, bp, isFloat, rep));
         MyViewFactories.RegisterPopup(nameof(EndlessResultPopup), (id, bp, isFloat, rep) => new EndlessResultPopup(id, bp, isFloat, rep));
+        MyViewFactories.RegisterScene(nameof(StatisticsScene), (id, bp, init, hide, fadeIn, fadeOut) => new StatisticsScene(id, bp, init, hide, fadeIn, fadeOut));
+        MyViewFactories.RegisterPopup(nameof(DailyChallengePopup), (id, bp, isFloat, rep) => new DailyChallengePopup(id, bp, isFloat, rep));
     }
 }

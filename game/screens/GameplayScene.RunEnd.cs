@@ -106,12 +106,14 @@ public sealed partial class GameplayScene
     private void _ShowResultPopup()
     {
         _isRunOver = true;
+        _RecordRun();
         var data = DataManager.Instance;
         var manager = MyViewManager.Instance;
         if (data.GameMode == EGameMode.Endless)
         {
-            var best = data.EndlessHighestPoint;
-            if (_point > best) data.EndlessHighestPoint = _point;
+            // The day's track has a best of its own: the result counts up to it, and the endless best stays.
+            var best = _record.IsDaily ? DailyChallenge.Instance.RecordRun(_dailyDay, _point) : data.EndlessHighestPoint;
+            if (!_record.IsDaily && _point > best) data.EndlessHighestPoint = _point;
             var popup = manager.ShowPopup(EPopupID.EndlessResultPopup) as EndlessResultPopup;
             popup?.SetData(best, _point, _ShowRatingPopup, () => _Retry(popup), () => _LeaveForMainMenu(popup));
             if (!data.IsRated && data.IsRatingEndless()) _ShowRatingPopup();
@@ -136,6 +138,7 @@ public sealed partial class GameplayScene
     private void _ShowVictory()
     {
         _isRunOver = true;
+        _RecordRun();
         AdvertisingManager.ShowInterstitial();
         var data = DataManager.Instance;
         var level = data.CampaignLevel;

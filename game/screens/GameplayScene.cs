@@ -51,6 +51,10 @@ public sealed partial class GameplayScene : MyViewScene
     private bool _isRunOver;
     // Counts the runs laid on this screen, so a follow-up delayed past a retry or a new run does nothing.
     private int _runNumber;
+    // What the run now played adds to the player's statistics, and the day whose track it is when it is the
+    // daily challenge (-1 otherwise).
+    private readonly RunRecord _record = new();
+    private int _dailyDay = -1;
 
     public GameplayScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
@@ -60,6 +64,8 @@ public sealed partial class GameplayScene : MyViewScene
     public int Point => _point;
     public int Diamond => _diamond;
     public bool IsHintShown => _goHint is { ActiveSelf: true };
+    /// <summary>Whether the run laid is the daily challenge's track.</summary>
+    public bool IsDailyRun => _record.IsDaily;
 
     // A run is played with the keys and the controller: the focus ring stays off this screen (its cards have theirs).
     public override bool IsNavigable => false;
@@ -126,6 +132,7 @@ public sealed partial class GameplayScene : MyViewScene
     {
         base.OnViewUpdate(deltaTime);
         _PlaceHint();
+        if (_gameController is { IsMcRunning: true, IsMcPaused: false }) _record.Seconds += deltaTime;
         if (_popupAwaitingChoice is { State: EBaseState.Idle })
         {
             _popupAwaitingChoice = null;
@@ -145,7 +152,7 @@ public sealed partial class GameplayScene : MyViewScene
         if (ControlBindings.IsDown(EControlAction.Control)) _OnClickControl(null);
         else if (ControlBindings.IsDown(EControlAction.Boost)) _PressBoostButton();
         else if (ControlBindings.IsDown(EControlAction.Pause)) _OnClickPause(null);
-        else if (Input.GetKeyDown(KEY_PRACTICE_BOOST) && !ControlBindings.IsBound(KEY_PRACTICE_BOOST)) _gameController?.Boost();
+        else if (Input.GetKeyDown(KEY_PRACTICE_BOOST) && !ControlBindings.IsBound(KEY_PRACTICE_BOOST)) _BoostForPractice();
     }
 
     public override void OnViewExit()
@@ -162,6 +169,8 @@ public sealed partial class GameplayScene : MyViewScene
         _gameController?.SceneObject.SetActive(false);
         // A run left for the menu is over: nothing delayed may still act on it.
         _runNumber++;
+        _RecordRun();
+        DailyChallenge.Instance.IsPlaying = false;
         _popupAwaitingChoice = null;
     }
 
@@ -176,6 +185,14 @@ public sealed partial class GameplayScene : MyViewScene
     private void _Reload()
     {
         _runNumber++;
+        // A run is counted with its result; one left without a result (a press after the back key put the
+        // result away never gets here without one) is counted as it is left.
+        _RecordRun();
+        var isDaily = DailyChallenge.Instance.IsPlaying && DataManager.Instance.GameMode == EGameMode.Endless;
+        _dailyDay = isDaily ? DailyChallenge.Today : -1;
+        // The day's track is the same for every player and every try: the draws start from the day's seed.
+        if (isDaily) SharedRandom.Seed(DailyChallenge.SeedOf(_dailyDay));
+        _record.Reset(DataManager.Instance.GameMode, isDaily);
         var c = _gameController;
         if (c != null)
         {
@@ -191,14 +208,14 @@ public sealed partial class GameplayScene : MyViewScene
         if (data.GameMode == EGameMode.Endless)
         {
             _SetText(_txtPointTitle, GameText.Get("Point"));
-            _SetText(_txtLevel, string.Empty);
+            _SetText(_txtLevel, isDaily ? GameText.Get("Daily") : string.Empty);
         }
         else
         {
             _SetText(_txtPointTitle, GameText.Get("Diamond"));
             _SetText(_txtLevel, GameText.Get("Level ") + data.CampaignLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        _goLevelBack?.SetActive(data.GameMode == EGameMode.Campaign);
+        _goLevelBack?.SetActive(data.GameMode == EGameMode.Campaign || isDaily);
         _SetText(_txtPoint, "0");
         _UpdateGas(data.Gas);
         _goHint?.SetActive(!data.IsRunHintShowed && c != null);
@@ -257,6 +274,14 @@ public sealed partial class GameplayScene : MyViewScene
         }
         _UpdateGas(0);
         c.Boost();
+        _record.Boosts++;
+    }
+
+    private void _BoostForPractice()
+    {
+        if (_gameController == null) return;
+        _gameController.Boost();
+        if (_gameController.IsMcRunning) _record.Boosts++;
     }
 
     private void _OnClickGasOff(PointerEventData? data)
@@ -317,6 +342,7 @@ public sealed partial class GameplayScene : MyViewScene
     private void _OnReachNewBlock()
     {
         if (_gameController == null) return;
+        _record.Blocks++;
         _point += _gameController.BlockGoldRate;
         if (DataManager.Instance.GameMode == EGameMode.Endless) _SetText(_txtPoint, _Decimal(_point));
     }
@@ -326,6 +352,7 @@ public sealed partial class GameplayScene : MyViewScene
         var data = DataManager.Instance;
         if (data.GameMode == EGameMode.Endless) return;
         MySoundManager.Instance.PlaySFX(SFX_COLLECT_SPEED, 1f, 0f);
+        _record.Gas++;
         var gas = data.Gas + 1;
         data.Gas = gas;
         _UpdateGas(gas);
@@ -334,6 +361,7 @@ public sealed partial class GameplayScene : MyViewScene
     private void _OnEarnDiamond()
     {
         MySoundManager.Instance.PlaySFX(SFX_COLLECT_DIAMOND, 1f, 0f);
+        _record.Diamonds++;
         if (_gameController == null) return;
         _point += _gameController.DiamondGoldRate;
         if (DataManager.Instance.GameMode == EGameMode.Endless)
@@ -346,6 +374,8 @@ public sealed partial class GameplayScene : MyViewScene
             _SetText(_txtPoint, _Decimal(_diamond));
         }
     }
+
+    private void _RecordRun() => PlayerStats.Instance.Record(_record);
 
     private static void _BackToMainMenu() => MyViewManager.Instance.ShowScene(ESceneID.MainMenuScene);
 

@@ -23,6 +23,9 @@ public sealed class MainMenuScene : MyViewScene
     private MyViewButton? _btnMc;
     private MyViewButton? _btnStage;
     private Text? _textGold;
+    // The daily challenge and the statistics, side by side under the ways to play.
+    private MyViewButton? _btnDaily;
+    private MyViewButton? _btnStatistics;
 
     // The network raises its reward on its own thread; the count is handed to the main thread's update.
     private int _pendingRewards;
@@ -45,6 +48,8 @@ public sealed class MainMenuScene : MyViewScene
         _btnMc = _Button("Bot/ButtonMc");
         _btnStage = _Button("Bot/ButtonStage");
         _textGold = MyUtilities.FindObject(Root, "Top/Gold/Text")?.GetComponent<Text>();
+        _btnDaily = _Button("DailyStatistics/ButtonDaily");
+        _btnStatistics = _Button("DailyStatistics/ButtonStatistics");
     }
 
     private MyViewButton? _Button(string path)
@@ -65,6 +70,8 @@ public sealed class MainMenuScene : MyViewScene
         _btnSetting?.OnEventPointerClick.AddListener(_OnClickSetting);
         _btnMc?.OnEventPointerClick.AddListener(_OnClickMc);
         _btnStage?.OnEventPointerClick.AddListener(_OnClickStage);
+        _btnDaily?.OnEventPointerClick.AddListener(_OnClickDaily);
+        _btnStatistics?.OnEventPointerClick.AddListener(_OnClickStatistics);
 
         Interlocked.Exchange(ref _pendingRewards, 0);
         _subscribedVideo = AdvertisingManager.rewardBasedVideo;
@@ -96,6 +103,8 @@ public sealed class MainMenuScene : MyViewScene
         _btnSetting?.OnEventPointerClick.RemoveAllListeners();
         _btnMc?.OnEventPointerClick.RemoveAllListeners();
         _btnStage?.OnEventPointerClick.RemoveAllListeners();
+        _btnDaily?.OnEventPointerClick.RemoveAllListeners();
+        _btnStatistics?.OnEventPointerClick.RemoveAllListeners();
         if (_subscribedVideo != null) _subscribedVideo.Rewarded -= _OnVideoAdsRewarded;
         _subscribedVideo = null;
         Interlocked.Exchange(ref _pendingRewards, 0);
@@ -121,6 +130,20 @@ public sealed class MainMenuScene : MyViewScene
     private void _OnClickMc(PointerEventData? data) => _Switch(ESceneID.McSelectionScene);
 
     private void _OnClickStage(PointerEventData? data) => _Switch(ESceneID.MapSelectionScene);
+
+    private void _OnClickStatistics(PointerEventData? data) => _Switch(ESceneID.StatisticsScene);
+
+    // The card tells the day's best and streak; its Play starts the day's track as an endless run.
+    private void _OnClickDaily(PointerEventData? data)
+    {
+        if (MyViewManager.Instance.ShowPopup(EPopupID.DailyChallengePopup) is not DailyChallengePopup popup) return;
+        popup.SetData(() =>
+        {
+            DataManager.Instance.GameMode = EGameMode.Endless;
+            DailyChallenge.Instance.IsPlaying = true;
+            _Switch(ESceneID.GameplayScene);
+        });
+    }
 
     private void _OnClickRate(PointerEventData? data)
     {

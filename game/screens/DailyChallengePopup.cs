@@ -1,0 +1,88 @@
+using LatticeDash.Platform;
+using MyClasses;
+using MyClasses.UI;
+
+namespace LatticeDash;
+
+/// <summary>
+/// The daily challenge's card, opened by the main menu's Daily button: today's date (UTC), what the day's
+/// track is, the day's best and the current streak, with Play and a close cross. Play hands the choice back to
+/// the caller once the card has gone; the cross and the back key only close it.
+/// </summary>
+public sealed class DailyChallengePopup : MyViewPopup
+{
+    private Text? _txtDate;
+    private Text? _txtBest;
+    private Text? _txtStreak;
+    private MyViewButton? _btnPlay;
+    private MyViewButton? _btnClose;
+    private Action? _onClickPlay;
+
+    public DailyChallengePopup(EPopupID id, string blueprintName, bool isFloat = false, bool isRepeatable = false) : base(id, blueprintName, isFloat, isRepeatable) { }
+
+    /// <summary>The action Play starts, run once the card has hidden.</summary>
+    public void SetData(Action onClickPlay) => _onClickPlay = onClickPlay;
+
+    public override void OnViewInit()
+    {
+        base.OnViewInit();
+        var root = Root;
+        _txtDate = MyUtilities.FindObject(root, "Container/Date")?.GetComponent<Text>();
+        _txtBest = MyUtilities.FindObject(root, "Container/Best/Value")?.GetComponent<Text>();
+        _txtStreak = MyUtilities.FindObject(root, "Container/Streak/Value")?.GetComponent<Text>();
+        _btnPlay = MyUtilities.FindObject(root, "Container/ButtonPlay")?.GetComponent<MyViewButton>();
+        _btnClose = MyUtilities.FindObject(root, "Container/ButtonClose")?.GetComponent<MyViewButton>();
+        if (_btnPlay == null) Log.Error("[DailyChallengePopup] OnViewInit(): No button at \"Container/ButtonPlay\".");
+        PopupButtonLabel.Localize(_btnPlay);
+    }
+
+    public override void OnViewEnter()
+    {
+        base.OnViewEnter();
+        _btnPlay?.OnEventPointerClick.AddListener(_OnClickPlay);
+        _btnClose?.OnEventPointerClick.AddListener(_OnClickClose);
+        var today = DailyChallenge.Today;
+        var daily = DailyChallenge.Instance;
+        if (_txtDate != null) _txtDate.Value = DailyChallenge.DateText(today);
+        if (_txtBest != null) _txtBest.Value = MyUtilities.AddThousandSeparator(daily.BestOf(today));
+        if (_txtStreak != null) _txtStreak.Value = StatisticsScene.DaysText(daily.CurrentStreak(today));
+    }
+
+    public override void OnViewUpdate(float deltaTime)
+    {
+        base.OnViewUpdate(deltaTime);
+        // On the desktop Enter presses the main button, as it does on every card.
+        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && _btnPlay is { IsActiveAndEnabled: true } play) play.Click();
+    }
+
+    public override void OnViewExit()
+    {
+        base.OnViewExit();
+        _btnPlay?.OnEventPointerClick.RemoveAllListeners();
+        _btnClose?.OnEventPointerClick.RemoveAllListeners();
+    }
+
+    public override bool OnViewInvisible()
+    {
+        if (!base.OnViewInvisible()) return false;
+        // Taken before it runs, so it can never run twice.
+        var action = _onClickPlay;
+        _onClickPlay = null;
+        action?.Invoke();
+        return true;
+    }
+
+    public override void OnViewBackKey()
+    {
+        _onClickPlay = null;
+        base.OnViewBackKey();
+    }
+
+    private void _OnClickPlay(PointerEventData? data) => Hide();
+
+    private void _OnClickClose(PointerEventData? data)
+    {
+        _onClickPlay = null;
+        Hide();
+    }
+}
