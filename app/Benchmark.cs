@@ -62,6 +62,8 @@ public static class Benchmark
         // many component types would leave the frame loop compiled for them rather than for the loop above.
         var endless = EndlessBenchmark.Run();
         var listScroll = ListScrollBenchmark.Run();
+        var ui = InterfaceBenchmark.Run();
+        var menu = InterfaceBenchmark.MenuIdle();
 
         var json = new StringBuilder("{");
         Append(json, "live_objects", LIVE_OBJECTS);
@@ -75,6 +77,10 @@ public static class Benchmark
         Append(json, "endless_deaths", endless.Deaths);
         Append(json, "list_scroll_bytes_per_frame", Math.Round(listScroll.BytesPerFrame, 3));
         Append(json, "list_scroll_frames_per_second", Math.Round(listScroll.FramesPerSecond));
+        Append(json, "layout_bytes_per_frame", Math.Round(ui.Layout, 3));
+        Append(json, "pointer_held_bytes_per_frame", Math.Round(ui.PointerHeld, 3));
+        Append(json, "pointer_drag_bytes_per_frame", Math.Round(ui.PointerDrag, 3));
+        Append(json, "menu_idle_bytes_per_frame", Math.Round(menu, 3));
         json.Append("\"configuration\":\"").Append(Configuration).Append("\",");
         json.Length--;
         json.Append('}');

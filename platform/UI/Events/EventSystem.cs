@@ -82,22 +82,22 @@ public sealed class EventSystem : IFrameSystem
         else if (_data.IsPressed) Moved();
 
         if (_data.IsPressed && _data.PointerPress is { } pressed && Alive(pressed))
-            Send<IPointerPressHandler>(pressed, h => h.OnPointerPress(_data));
+            Send<IPointerPressHandler>(pressed, _data, static (h, d) => h.OnPointerPress(d));
 
         if (Input.PointerUp && _data.IsPressed) Release(hitObject);
 
         if (Enabled && _data.ScrollDelta != 0f && hitObject != null)
-            Send<IScrollHandler>(hitObject, h => h.OnScroll(_data));
+            Send<IScrollHandler>(hitObject, _data, static (h, d) => h.OnScroll(d));
     }
 
     private void UpdateEnterExit(SceneObject? hitObject)
     {
         var target = hitObject == null ? null : HandlerObject<IPointerEnterHandler>(hitObject);
         if (target == _entered) return;
-        if (_entered != null && Alive(_entered)) Send<IPointerExitHandler>(_entered, h => h.OnPointerExit(_data));
+        if (_entered != null && Alive(_entered)) Send<IPointerExitHandler>(_entered, _data, static (h, d) => h.OnPointerExit(d));
         _entered = target;
         _data.PointerEnter = hitObject;
-        if (target != null) Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(_data));
+        if (target != null) Send<IPointerEnterHandler>(target, _data, static (h, d) => h.OnPointerEnter(d));
     }
 
     private void PressDown(Graphic? hit)
@@ -113,14 +113,14 @@ public sealed class EventSystem : IFrameSystem
         SceneObject? press = null;
         if (hitObject != null)
         {
-            press = Send<IPointerDownHandler>(hitObject, h => h.OnPointerDown(_data))
+            press = Send<IPointerDownHandler>(hitObject, _data, static (h, d) => h.OnPointerDown(d))
                     ?? HandlerObject<IPointerClickHandler>(hitObject);
         }
         _data.ClickCount = press != null && press == _lastClicked && now - _data.PressTime < DOUBLE_CLICK_SECONDS ? _data.ClickCount + 1 : 1;
         _data.PressTime = now;
         _data.PointerPress = press;
         _data.PointerDrag = hitObject == null ? null : HandlerObject<IDragHandler>(hitObject);
-        if (_data.PointerDrag != null) Send<IInitializePotentialDragHandler>(_data.PointerDrag, h => h.OnInitializePotentialDrag(_data));
+        if (_data.PointerDrag != null) Send<IInitializePotentialDragHandler>(_data.PointerDrag, _data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Moved()
@@ -131,14 +131,14 @@ public sealed class EventSystem : IFrameSystem
             _data.Dragging = true;
             // A drag is never also a click, even of the object being dragged.
             _data.EligibleForClick = false;
-            Send<IBeginDragHandler>(drag, h => h.OnBeginDrag(_data));
+            Send<IBeginDragHandler>(drag, _data, static (h, d) => h.OnBeginDrag(d));
             if (_data.PointerPress is { } press && press != drag)
             {
-                if (Alive(press)) Send<IPointerUpHandler>(press, h => h.OnPointerUp(_data));
+                if (Alive(press)) Send<IPointerUpHandler>(press, _data, static (h, d) => h.OnPointerUp(d));
                 _data.PointerPress = null;
             }
         }
-        if (_data.Dragging && _data.Delta != Vector2.Zero) Send<IDragHandler>(drag, h => h.OnDrag(_data));
+        if (_data.Dragging && _data.Delta != Vector2.Zero) Send<IDragHandler>(drag, _data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(SceneObject? hitObject)
@@ -146,18 +146,18 @@ public sealed class EventSystem : IFrameSystem
         var press = _data.PointerPress;
         if (press != null && Alive(press))
         {
-            Send<IPointerUpHandler>(press, h => h.OnPointerUp(_data));
+            Send<IPointerUpHandler>(press, _data, static (h, d) => h.OnPointerUp(d));
             var clickTarget = hitObject == null ? null : HandlerObject<IPointerClickHandler>(hitObject);
             if (_data.EligibleForClick && clickTarget == press && Enabled)
             {
                 _lastClicked = press;
-                Send<IPointerClickHandler>(press, h => h.OnPointerClick(_data));
+                Send<IPointerClickHandler>(press, _data, static (h, d) => h.OnPointerClick(d));
             }
         }
         if (_data.Dragging)
         {
-            if (hitObject != null && Enabled) Send<IDropHandler>(hitObject, h => h.OnDrop(_data));
-            if (_data.PointerDrag is { } drag && Alive(drag)) Send<IEndDragHandler>(drag, h => h.OnEndDrag(_data));
+            if (hitObject != null && Enabled) Send<IDropHandler>(hitObject, _data, static (h, d) => h.OnDrop(d));
+            if (_data.PointerDrag is { } drag && Alive(drag)) Send<IEndDragHandler>(drag, _data, static (h, d) => h.OnEndDrag(d));
         }
         _data.IsPressed = false;
         _data.Dragging = false;
@@ -186,7 +186,9 @@ public sealed class EventSystem : IFrameSystem
 
     // Sends to every running component that takes it on the first object, from start upwards, that has one
     // (a scroll view and a pager on one object both follow a drag); that object, or null.
-    private static SceneObject? Send<T>(SceneObject start, Action<T> send) where T : class
+    // The handler's call takes the event's data as an argument, so that it is one static delegate, made once,
+    // rather than a closure made at every event of a held or dragged pointer.
+    private static SceneObject? Send<T>(SceneObject start, PointerEventData data, Action<T, PointerEventData> send) where T : class
     {
         var target = HandlerObject<T>(start);
         if (target == null) return null;
@@ -194,7 +196,7 @@ public sealed class EventSystem : IFrameSystem
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not T handler || !components[i].IsActiveAndEnabled) continue;
-            try { send(handler); }
+            try { send(handler, data); }
             catch (Exception e) { Log.Error($"[EventSystem] Send(): {typeof(T).Name} on \"{target.Name}\" failed: {e}"); }
         }
         return target;

@@ -28,8 +28,10 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutSource
     protected List<RectTransform> LayoutChildren()
     {
         _children.Clear();
-        foreach (var child in SceneObject.Children)
-            if (child.RectTransform is { } rt && LayoutUtility.TakesPart(child)) _children.Add(rt);
+        // By index: a foreach through the read-only list would make an enumerator object every pass.
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].RectTransform is { } rt && LayoutUtility.TakesPart(children[i])) _children.Add(rt);
         return _children;
     }
 
