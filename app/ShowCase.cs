@@ -15,7 +15,7 @@ public sealed class ShowCase : Component
     /// <summary>The set pieces by name, in the order the game reaches them.</summary>
     public static readonly IReadOnlyList<string> NAMES =
     [
-        "menu", "settings", "campaign", "star", "spirits", "maps", "gameplay", "gold-exchange", "pause",
+        "menu", "settings", "controls", "campaign", "star", "spirits", "maps", "gameplay", "gold-exchange", "pause",
         "continue", "sorry", "endless-result", "rating", "game-over", "victory", "daily", "statistics",
     ];
 
@@ -111,6 +111,13 @@ public sealed class ShowCase : Component
         {
             case "settings":
                 yield return _Scene(ESceneID.SettingScene);
+                break;
+            case "controls":
+                // The remapping card as a keyboard player meets it: opened, and the focus ring brought up by a key.
+                yield return _Scene(ESceneID.SettingScene);
+                Manager.ShowPopup(EPopupID.ControlsPopup);
+                yield return _Popup(EPopupID.ControlsPopup);
+                _input!.PressKey(Key.Down);
                 break;
             case "campaign":
                 yield return _Scene(ESceneID.CampaignSelectionScene);

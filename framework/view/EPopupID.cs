@@ -13,4 +13,5 @@ public enum EPopupID
     StarPopup = 8,
     GoldExchangePopup = 9,
     DailyChallengePopup = 10,
+    ControlsPopup = 11,
 }

@@ -22,5 +22,6 @@ public static class GameScreens
         MyViewFactories.RegisterPopup(nameof(EndlessResultPopup), (id, bp, isFloat, rep) => new EndlessResultPopup(id, bp, isFloat, rep));
         MyViewFactories.RegisterScene(nameof(StatisticsScene), (id, bp, init, hide, fadeIn, fadeOut) => new StatisticsScene(id, bp, init, hide, fadeIn, fadeOut));
         MyViewFactories.RegisterPopup(nameof(DailyChallengePopup), (id, bp, isFloat, rep) => new DailyChallengePopup(id, bp, isFloat, rep));
+        MyViewFactories.RegisterPopup(nameof(ControlsPopup), (id, bp, isFloat, rep) => new ControlsPopup(id, bp, isFloat, rep));
     }
 }

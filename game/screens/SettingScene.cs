@@ -20,6 +20,7 @@ public sealed class SettingScene : MyViewScene
     private MyViewButton? _btnSFX;
     private MyViewButton? _btnVibrate;
     private MyViewButton? _btnLanguage;
+    private MyViewButton? _btnControls;
 
     public SettingScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
@@ -34,6 +35,7 @@ public sealed class SettingScene : MyViewScene
         _btnSFX = _Button("Mid/ButtonSFX");
         _btnVibrate = _Button("Mid/ButtonVibrate");
         _btnLanguage = _Button("Mid/ButtonLanguage");
+        _btnControls = _Button("ControlsRow/ButtonControls");
         // A switch that is off greys its picture and keeps its label readable.
         _btnBGM?.SetGrayMode(true, false);
         _btnSFX?.SetGrayMode(true, false);
@@ -55,6 +57,7 @@ public sealed class SettingScene : MyViewScene
         _btnSFX?.OnEventPointerClick.AddListener(_OnClickSFX);
         _btnVibrate?.OnEventPointerClick.AddListener(_OnClickVibrate);
         _btnLanguage?.OnEventPointerClick.AddListener(_OnClickLanguage);
+        _btnControls?.OnEventPointerClick.AddListener(_OnClickControls);
         _ShowAll();
     }
 
@@ -66,9 +69,13 @@ public sealed class SettingScene : MyViewScene
         _btnSFX?.OnEventPointerClick.RemoveAllListeners();
         _btnVibrate?.OnEventPointerClick.RemoveAllListeners();
         _btnLanguage?.OnEventPointerClick.RemoveAllListeners();
+        _btnControls?.OnEventPointerClick.RemoveAllListeners();
     }
 
     private void _OnClickBack(PointerEventData? data) => MyViewManager.Instance.Back();
+
+    // The keys and controller buttons of a run, on a card of their own.
+    private void _OnClickControls(PointerEventData? data) => MyViewManager.Instance.ShowPopup(EPopupID.ControlsPopup);
 
     private void _OnClickBGM(PointerEventData? data)
     {
@@ -128,6 +135,7 @@ public sealed class SettingScene : MyViewScene
         _ShowSwitch(_btnSFX, sound.IsEnableSFX);
         _ShowSwitch(_btnVibrate, sound.IsEnableVibrate);
         _btnLanguage?.SetText(GameText.Get(LANGUAGE_NAME_KEY));
+        _btnControls?.SetText(GameText.Get("Change"));
     }
 
     private static void _ShowSwitch(MyViewButton? button, bool isOn)
