@@ -16,7 +16,7 @@ public sealed class ShowCase : Component
     public static readonly IReadOnlyList<string> NAMES =
     [
         "menu", "settings", "controls", "campaign", "star", "spirits", "maps", "gameplay", "gold-exchange", "pause",
-        "continue", "sorry", "endless-result", "rating", "game-over", "victory", "daily", "statistics",
+        "continue", "sorry", "endless-result", "rating", "game-over", "victory", "daily", "daily-result", "statistics",
     ];
 
     /// <summary>Seconds a piece is left to settle (fades, a card's entrance, a result's count-up) before it counts as ready.</summary>
@@ -38,7 +38,7 @@ public sealed class ShowCase : Component
     public static bool IsName(string name) => NAMES.Contains(name);
 
     /// <summary>Whether the piece starts on the gameplay screen (the booter shows it in place of the menu).</summary>
-    public static bool StartsInRun(string name) => name is "gameplay" or "gold-exchange" or "pause" or "continue" or "sorry" or "endless-result" or "rating" or "game-over" or "victory";
+    public static bool StartsInRun(string name) => name is "gameplay" or "gold-exchange" or "pause" or "continue" or "sorry" or "endless-result" or "rating" or "game-over" or "victory" or "daily-result";
 
     /// <summary>What the piece needs set before the game boots: its progress, the run it starts, the ads it finds.</summary>
     public static void Arrange(string name)
@@ -54,7 +54,8 @@ public sealed class ShowCase : Component
         data.IsRunHintShowed = true;
         // No video is found when a second chance is asked for: the sorry dialog.
         if (name == "sorry") AdNetwork.FillRateOverride = 0;
-        if (name is "daily" or "statistics") _ArrangeHistory();
+        if (name is "daily" or "daily-result" or "statistics") _ArrangeHistory();
+        if (name == "daily-result") DailyChallenge.Instance.IsPlaying = true;
         if (!StartsInRun(name)) return;
         var campaign = name is "game-over" or "victory";
         data.GameMode = campaign ? EGameMode.Campaign : EGameMode.Endless;
@@ -95,7 +96,7 @@ public sealed class ShowCase : Component
         if (StartsInRun(name))
         {
             // The autopilot plays; the cards are answered here, not by the session. A death comes after a few blocks.
-            var blocks = name is "continue" or "sorry" or "endless-result" or "rating" ? 14 : name == "game-over" ? 8 : 0;
+            var blocks = name is "continue" or "sorry" or "endless-result" or "daily-result" or "rating" ? 14 : name == "game-over" ? 8 : 0;
             show._session = PlaySession.Start(blocks, show._input, answersCards: false);
         }
         show.StartRoutine(show._Direct());
@@ -154,6 +155,7 @@ public sealed class ShowCase : Component
                 yield return _Popup(EPopupID.Dialog1ButtonPopup);
                 break;
             case "endless-result":
+            case "daily-result":
             case "rating":
                 yield return _Popup(EPopupID.Dialog2ButtonsPopup);
                 _ClickIn(EPopupID.Dialog2ButtonsPopup, "Container/ButtonLeft");

@@ -20,6 +20,8 @@ public sealed class DailyChallengePopup : MyViewPopup
 
     public DailyChallengePopup(EPopupID id, string blueprintName, bool isFloat = false, bool isRepeatable = false) : base(id, blueprintName, isFloat, isRepeatable) { }
 
+    public override MyViewButton? NavigatorMainButton => _btnPlay;
+
     /// <summary>The action Play starts, run once the card has hidden.</summary>
     public void SetData(Action onClickPlay) => _onClickPlay = onClickPlay;
 

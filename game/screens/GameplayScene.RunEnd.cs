@@ -116,6 +116,7 @@ public sealed partial class GameplayScene
             if (!_record.IsDaily && _point > best) data.EndlessHighestPoint = _point;
             var popup = manager.ShowPopup(EPopupID.EndlessResultPopup) as EndlessResultPopup;
             popup?.SetData(best, _point, _ShowRatingPopup, () => _Retry(popup), () => _LeaveForMainMenu(popup));
+            if (_record.IsDaily) popup?.SetBestCaption("TODAY'S BEST");
             if (!data.IsRated && data.IsRatingEndless()) _ShowRatingPopup();
             return;
         }

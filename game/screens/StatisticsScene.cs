@@ -35,6 +35,8 @@ public sealed class StatisticsScene : MyViewScene
     public StatisticsScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
 
+    public override MyViewButton? NavigatorMainButton => _btnBack;
+
     /// <summary>For tests: the chart as it was last filled.</summary>
     public StatisticsChart? Chart => _chart;
 

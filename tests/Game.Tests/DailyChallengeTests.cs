@@ -129,6 +129,7 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.Equal(3, GameplayFixture.Data.EndlessHighestPoint);
         Assert.Equal(first, DailyChallenge.Instance.BestOf(today));
         // The result counts up to the day's best, never showing the endless best.
+        Assert.Equal("TODAY'S BEST", t.TextAt(RESULT + "/BestCaption"));
         Assert.True(t.StepUntil(() => t.TextAt(RESULT + "/HighestScore") == Decimal(first), 1200), "the day's best was not shown");
 
         // Retry plays the same day's track again; a shorter run leaves the day's best where it was.
@@ -161,12 +162,32 @@ public sealed class DailyChallengeTests : IDisposable
         t.Click(MENU + "/Mid/ButtonEndless");
         Assert.True(t.StepUntil(() => IsInFront(ESceneID.GameplayScene), 600));
         var endless = PlayUntilResult(t, 6);
+        Assert.Equal("BEST", t.TextAt(RESULT + "/BestCaption"));
         Assert.Equal(endless, GameplayFixture.Data.EndlessHighestPoint);
         Assert.Equal(first, DailyChallenge.Instance.BestOf(today));
         Assert.Empty(Log.Errors);
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void TheCardSpeaksVietnameseAndEnterPlaysTheDaysTrack()
+    {
+        using var game = new MainMenuGame(deviceCulture: "vi-VN");
+        MyLocalTime.Clock = _clock;
+        game.Run(1);
+        game.Click(MainMenuGame.MENU + "DailyStatistics/ButtonDaily");
+        game.StepUntilPopup<DailyChallengePopup>();
+        Assert.Equal("Thử thách hằng ngày", game.TextAt(CARD + "/Title"));
+        Assert.Equal("Cao nhất hôm nay", game.TextAt(CARD + "/Best/Label"));
+        Assert.Equal("0 ngày", game.TextAt(CARD + "/Streak/Value"));
+        Assert.Equal("Chơi", game.TextAt(CARD + "/ButtonPlay/Text"));
+        game.Host.PressKey(Key.Enter);
+        game.StepUntilShown(ESceneID.GameplayScene);
+        Assert.True(((GameplayScene)MainMenuGame.Manager.CurrentScene!).IsDailyRun);
+        Assert.Equal("Hằng ngày", game.TextAt(GameplayFixture.SCENE + "/Level"));
+        Assert.Empty(Log.Errors);
+    }
 }
 
 /// <summary>The day's best and the streak kept by <see cref="DailyChallenge"/> over a scripted run of days.</summary>

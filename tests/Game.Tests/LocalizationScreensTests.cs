@@ -19,6 +19,7 @@ public sealed class LocalizationScreensTests : IDisposable
     [InlineData(ESceneID.McSelectionScene)]
     [InlineData(ESceneID.MapSelectionScene)]
     [InlineData(ESceneID.GameplayScene)]
+    [InlineData(ESceneID.StatisticsScene)]
     public void AScreenShownInVietnameseShowsNoEnglishTextOfTheTable(ESceneID screen)
     {
         if (screen != ESceneID.MainMenuScene)

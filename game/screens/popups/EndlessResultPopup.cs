@@ -19,6 +19,8 @@ public sealed class EndlessResultPopup : MyViewPopup
     private MyViewButton? _btnMainMenu;
     private Text? _txtHighestScore;
     private Text? _txtScore;
+    private Text? _txtBestCaption;
+    private string? _bestCaptionKey;
 
     private int _highestScore;
     private int _score;
@@ -46,6 +48,10 @@ public sealed class EndlessResultPopup : MyViewPopup
         _onClickMainMenu = onClickMainMenu;
     }
 
+    /// <summary>For this showing only, the caption over the best (a key of the localization table): the daily
+    /// challenge's result counts up to the day's best, not the endless one.</summary>
+    public void SetBestCaption(string key) => _bestCaptionKey = key;
+
     public override MyViewButton? NavigatorMainButton => _btnRetry;
 
     public override void OnViewInit()
@@ -59,6 +65,7 @@ public sealed class EndlessResultPopup : MyViewPopup
         PopupButtonLabel.Localize(_btnMainMenu);
         _txtHighestScore = MyUtilities.FindObject(Root, "Container/HighestScore")?.GetComponent<Text>();
         _txtScore = MyUtilities.FindObject(Root, "Container/Score")?.GetComponent<Text>();
+        _txtBestCaption = MyUtilities.FindObject(Root, "Container/BestCaption")?.GetComponent<Text>();
     }
 
     public override void OnViewEnter()
@@ -71,6 +78,8 @@ public sealed class EndlessResultPopup : MyViewPopup
         _countUp.Restart();
         _isCountStarted = false;
         _ShowStartValues();
+        // The label's own key comes back by itself when the card is hidden.
+        if (_bestCaptionKey != null && _txtBestCaption != null) _txtBestCaption.Value = GameText.Get(_bestCaptionKey);
         MySoundManager.Instance.PlaySFX(ResultCountUp.SFX_POINT_UP_2, 1f, 0f);
     }
 
@@ -105,6 +114,7 @@ public sealed class EndlessResultPopup : MyViewPopup
         _btnMainMenu?.OnEventPointerClick.RemoveAllListeners();
         // A count left running would tick through the next run and write into the next showing's labels.
         _countUp.Stop();
+        _bestCaptionKey = null;
     }
 
     private void _ShowStartValues()
