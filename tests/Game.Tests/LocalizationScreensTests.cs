@@ -56,6 +56,20 @@ public sealed class LocalizationScreensTests : IDisposable
         _game.Click(MENU + "Bot/ButtonRate");
         _game.StepUntilPopup<LatticeDash.RatingPopup>();
         AssertNoEnglishShown();
+        _game.PressBack();
+        _game.StepUntilNoPopup();
+
+        _game.Click(MENU + "DailyStatistics/ButtonDaily");
+        _game.StepUntilPopup<LatticeDash.DailyChallengePopup>();
+        AssertNoEnglishShown();
+        _game.PressBack();
+        _game.StepUntilNoPopup();
+
+        _game.Click(MENU + "Bot/ButtonSetting");
+        _game.StepUntilShown(ESceneID.SettingScene);
+        _game.Click(SETTINGS + "ControlsRow/ButtonControls");
+        _game.StepUntilPopup<LatticeDash.ControlsPopup>();
+        AssertNoEnglishShown();
     }
 
     private static void AssertNoEnglishShown()
