@@ -141,6 +141,8 @@ public sealed partial class GameplayScene : MyViewScene
         // The keys belong to the run only while nothing covers it: a dialog or the pause card is answered with
         // its own buttons, and a full-screen ad takes the keys itself. A press the focus ring spent on a card's
         // button (the south button on Retry) is not the run's too.
+        // A controller pulled out mid-run leaves its player without buttons: the run waits for them, paused.
+        if (Input.GamepadDisconnectedThisFrame) _PauseForAbsence();
         if (AdNetwork.TakesKeys || MyViewNavigator.HasPressed) return;
         if (ControlBindings.IsDown(EControlAction.Pause) && MyViewManager.Instance.CurrentPopup is PausePopup { State: EBaseState.Update } pause)
         {

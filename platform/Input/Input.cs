@@ -38,11 +38,13 @@ public sealed class InputState
     internal bool PadConnected;
     internal string PadName = string.Empty;
     internal Vector2 PadStick;
+    internal bool PadLost;
 
     /// <summary>A controller is plugged in or pulled out. Pulling it out lets go of everything it held, so
     /// no button stays down for ever.</summary>
     public void SetGamepadConnected(bool connected, string name = "")
     {
+        if (PadConnected && !connected) PadLost = true;
         PadConnected = connected;
         PadName = connected ? name ?? string.Empty : string.Empty;
         if (connected) return;
@@ -90,6 +92,7 @@ public sealed class InputState
         Array.Clear(Released);
         Array.Clear(PadPressed);
         Array.Clear(PadReleased);
+        PadLost = false;
         PointerPressed = PointerReleased = false;
         ScrollDelta = 0;
     }
@@ -102,6 +105,7 @@ public sealed class InputState
         PadConnected = false;
         PadName = string.Empty;
         PadStick = Vector2.Zero;
+        PadLost = false;
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
     }
@@ -130,6 +134,8 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton button) => State.PadHeld[(int)button];
     public static bool GetGamepadButtonDown(GamepadButton button) => State.PadPressed[(int)button];
     public static bool GetGamepadButtonUp(GamepadButton button) => State.PadReleased[(int)button];
+    /// <summary>The controller was pulled out in this frame.</summary>
+    public static bool GamepadDisconnectedThisFrame => State.PadLost;
     /// <summary>The left stick, each axis from -1 to 1, y up; zero without a controller.</summary>
     public static Vector2 GamepadStick => State.PadStick;
 

@@ -134,7 +134,7 @@ public sealed class ControlsFlowTests : IDisposable
     }
 
     [Fact]
-    public void AControllerPluggedInMidRunPlaysAtOnceAndPullingItOutLeavesNothingHeld()
+    public void AControllerPluggedInMidRunPlaysAtOnceAndPullingItOutPausesTheRunWithNothingHeld()
     {
         DataManager.Instance.IsEndlessGoldExchangeShowed = true;
         DataManager.Instance.IsRunHintShowed = true;
@@ -157,18 +157,75 @@ public sealed class ControlsFlowTests : IDisposable
         Host.DisconnectGamepad();
         Host.DeliverInput();
         Assert.False(Input.GetGamepadButton(GamepadButton.West));
+        var absence = _game.StepUntilPopup<PausePopup>();
+        Assert.True(Controller.IsMcPaused);
 
+        // Plugged in again: its south button resumes from the card's focused button.
         Host.ConnectGamepad();
+        Host.DeliverInput();
+        AssertFocusOn("CanvasOnTop/Popups/PausePopup/Container/ButtonResume");
+        Host.PressGamepadButton(GamepadButton.South);
+        Host.DeliverInput();
+        _game.StepUntilNoPopup();
+        Assert.False(Controller.IsMcPaused);
+        Assert.Equal(EBaseState.Idle, absence.State);
+
         Host.PressGamepadButton(GamepadButton.Start);
         Host.DeliverInput();
         var pause = _game.StepUntilPopup<PausePopup>();
         Assert.True(Controller.IsMcPaused);
-        AssertFocusOn("CanvasOnTop/Popups/PausePopup/Container/ButtonResume");
         // Start again resumes, as it paused.
         Host.PressGamepadButton(GamepadButton.Start);
         Host.DeliverInput();
         _game.StepUntilNoPopup();
         Assert.False(Controller.IsMcPaused);
         Assert.Equal(EBaseState.Idle, pause.State);
+    }
+
+    [Fact]
+    public void AHeldDirectionStepsAgainTheStickStepsOncePerPushAndTheMouseHidesTheRing()
+    {
+        const string S = MainMenuGame.SETTINGS;
+        Host.ConnectGamepad();
+        Host.DeliverInput();
+        Host.Click(MainMenuGame.MENU + "Bot/ButtonSetting");
+        _game.StepUntilShown(ESceneID.SettingScene);
+        Host.PressKey(Key.Tab);
+        Host.DeliverInput();
+        AssertFocusOn(S + "Mid/ButtonBGM");
+
+        // Held: one step at once, another after a pause, then steadily.
+        Host.HoldKey(Key.Down, true);
+        Host.DeliverInput();
+        AssertFocusOn(S + "Mid/ButtonSFX");
+        Host.StepSeconds(0.3);
+        AssertFocusOn(S + "Mid/ButtonSFX");
+        Host.StepSeconds(0.3);
+        AssertFocusOn(S + "Mid/ButtonLanguage");
+        Host.HoldKey(Key.Down, false);
+        Host.DeliverInput();
+        Host.StepSeconds(1);
+        AssertFocusOn(S + "Mid/ButtonLanguage");
+
+        // The stick steps once per push: easing off part way is still the same push.
+        Host.MoveGamepadStick(new System.Numerics.Vector2(0.1f, -0.8f));
+        Host.DeliverInput();
+        AssertFocusOn(S + "ControlsRow/ButtonControls");
+        Host.MoveGamepadStick(new System.Numerics.Vector2(0f, -0.45f));
+        Host.MoveGamepadStick(new System.Numerics.Vector2(0f, -0.9f));
+        Host.DeliverInput();
+        Host.StepSeconds(0.2);
+        AssertFocusOn(S + "ControlsRow/ButtonControls");
+        Host.MoveGamepadStick(System.Numerics.Vector2.Zero);
+        Host.MoveGamepadStick(new System.Numerics.Vector2(0f, 0.9f));
+        Host.DeliverInput();
+        AssertFocusOn(S + "Mid/ButtonLanguage");
+
+        // The mouse in use takes the ring away; the focus stays for the next key.
+        Host.PointerMove(new System.Numerics.Vector2(100, 100));
+        Host.DeliverInput();
+        Host.Step();
+        Assert.False(Navigator.IsRingShown);
+        Assert.Same(Host.Find(S + "Mid/ButtonLanguage").GetComponent<MyViewButton>(), Navigator.Focus);
     }
 }
