@@ -2,14 +2,6 @@ using LatticeDash.Platform;
 
 namespace LatticeDash;
 
-/// <summary>The three actions of a run that a player may put on other keys and controller buttons.</summary>
-public enum EControlAction
-{
-    Control = 0,
-    Boost = 1,
-    Pause = 2,
-}
-
 /// <summary>
 /// Which key and which controller button each run action answers to, kept with the progress in the stored
 /// settings (by name, so a binding survives new keys being added) and read through at every use. One key and

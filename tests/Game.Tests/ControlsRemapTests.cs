@@ -126,4 +126,19 @@ public sealed class ControlsRemapTests : IDisposable
         Assert.Equal(GamepadButton.RightTrigger, ControlBindings.GetButton(EControlAction.Control));
         Assert.Equal("Right trigger", game.TextAt(CARD + "ButtonPadControl/Text"));
     }
+
+    [Fact]
+    public void TheControlsCardSpeaksThePlayersLanguage()
+    {
+        using var game = new MainMenuGame(_data, deviceCulture: "vi-VN");
+        var card = OpenCard(game);
+        Assert.Equal(("ĐIỀU KHIỂN", "Rẽ", "Bàn phím"), (game.TextAt(CARD + "Title"), game.TextAt(CARD + "LabelControl"), game.TextAt(CARD + "HeaderKeyboard")));
+        Assert.Equal(("Phím cách", "Nút dưới", "Nút Start"),
+            (game.TextAt(CARD + "ButtonKeyControl/Text"), game.TextAt(CARD + "ButtonPadControl/Text"), game.TextAt(CARD + "ButtonPadPause/Text")));
+        Assert.Equal("Khôi phục mặc định", game.TextAt(CARD + "ButtonReset/Text"));
+        Press(game, Key.Enter);
+        Assert.Equal(("Nhấn một phím", "Nhấn Escape hoặc nút phải để hủy."), (game.TextAt(CARD + "ButtonKeyControl/Text"), game.TextAt(CARD + "Hint")));
+        Assert.Equal("Thay đổi", game.TextAt(MainMenuGame.SETTINGS + "ControlsRow/ButtonControls/Text"));
+        Assert.NotNull(card.Capturing);
+    }
 }
