@@ -122,6 +122,8 @@ public sealed class ControlsFlowTests : IDisposable
         Host.Step();
         Assert.Same(Host.Find(RESULT + "ButtonRetry").GetComponent<MyViewButton>(), Navigator.Focus);
         Do(device, EMove.Down);
+        AssertFocusOn(RESULT + "ButtonRate");
+        // Nothing lies below the lowest row: the focus stays.
         Do(device, EMove.Down);
         AssertFocusOn(RESULT + "ButtonRate");
         Do(device, EMove.Right);
