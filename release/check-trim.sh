@@ -84,7 +84,7 @@ for piece in "${pieces[@]}"; do
     "${display[@]}" "$binary" --show "$piece" --screenshot "$work/$build-$piece.png" --frames 1800 --data-dir "$data" >/dev/null 2>&1
     status=$?
     set -e
-    outcome+=("exit $status, $(grep -c '\[Error\]' "$data/lattice-dash.log" 2>/dev/null || echo 0) errors")
+    outcome+=("exit $status, $(cat "$data/lattice-dash.log" 2>/dev/null | grep -c '\[Error\]' || true) errors")
     [ $build = trimmed ] && [ -e "$work/$build-$piece.png" ] && mv "$work/$build-$piece.png" "$check/shots/$piece.png"
   done
   if [ "${outcome[0]}" != "${outcome[1]}" ]; then

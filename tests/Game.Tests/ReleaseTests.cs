@@ -67,9 +67,9 @@ public sealed class ReleaseTests : IDisposable
     public void WindowsIconReader_RefusesWhatIsNotAWholeIcon(byte[] file) => Assert.Null(IconFile.Read(file));
 
     [Theory]
-    [InlineData("linux-x64")]
-    [InlineData("win-x64")]
-    public void PublishProfile_MakesASelfContainedTrimmedReleaseBuildForItsPlatform(string runtime)
+    [InlineData("linux-x64", null)]
+    [InlineData("win-x64", "WinExe")] // no console window beside the game's
+    public void PublishProfile_MakesASelfContainedTrimmedPrecompiledReleaseBuildForItsPlatform(string runtime, string? outputType)
     {
         var profile = XDocument.Load(Path.Combine(SourceTree.Root, "app", "Properties", "PublishProfiles", runtime + ".pubxml"));
         string? Property(string name) => profile.Descendants(name).SingleOrDefault()?.Value;
@@ -78,6 +78,8 @@ public sealed class ReleaseTests : IDisposable
         Assert.Equal("Release", Property("Configuration"));
         Assert.Equal("true", Property("SelfContained"));
         Assert.Equal("true", Property("PublishTrimmed"));
+        Assert.Equal("true", Property("PublishReadyToRun"));
+        Assert.Equal(outputType, Property("OutputType"));
     }
 
     [Fact]
