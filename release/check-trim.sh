@@ -23,7 +23,9 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 cd "$work"
 
-pieces=(menu settings campaign star spirits maps gameplay gold-exchange pause continue sorry endless-result rating game-over victory)
+# Every set piece the game offers, as its own usage error lists them.
+read -r -a pieces <<<"$("$untrimmed" --show 2>&1 | sed -n 's/.*needs a set piece: \(.*\)\. Run.*/\1/p' | tr -d ',')"
+[ ${#pieces[@]} -gt 10 ] || { echo "check-trim.sh: the game listed no set pieces to show." >&2; exit 1; }
 runs=()
 for piece in "${pieces[@]}"; do
   for language in en vi; do runs+=("--headless --show $piece --language $language --frames 3600"); done
