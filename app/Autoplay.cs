@@ -126,7 +126,8 @@ public sealed class Autoplay : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public string Report(RunTarget target, long seed, double wallSeconds, double bytesPerStep)
+    /// <summary>The JSON report; <paramref name="presses"/> counts the presses of whoever played in place of the autopilot.</summary>
+    public string Report(RunTarget target, long seed, double wallSeconds, double bytesPerStep, int? presses = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var json = new StringBuilder("{");
@@ -137,7 +138,7 @@ public sealed class Autoplay : IDisposable
         json.Append("\"gas\":").Append(Play.TotalGas.ToString(inv)).Append(',');
         json.Append("\"deaths\":").Append(Play.Deaths.ToString(inv)).Append(',');
         json.Append("\"finished\":").Append(Play.Finishes.ToString(inv)).Append(',');
-        json.Append("\"presses\":").Append(Pilot.Presses.ToString(inv)).Append(',');
+        json.Append("\"presses\":").Append((presses ?? Pilot.Presses).ToString(inv)).Append(',');
         json.Append("\"branches\":{");
         var types = Enum.GetValues<GameBranch.EBranchType>();
         for (int t = 0; t < types.Length; t++)

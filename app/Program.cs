@@ -40,6 +40,7 @@ public static class Program
           --headless --autoplay endless|campaign:N --seed S [--blocks B] [--frames F]
                                   the autopilot plays headless; one JSON report on stdout
           --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
+          --replay FILE           plays a stored replay (replays/*.ldreplay in the data folder) headless; the --autoplay report
           --seed S                the seed of the run's random draws (--play: the clock's when left out)
           --ads-delay S           seconds the simulated ad network takes to load an ad (0 to 600)
           --ads-fill F            the share of ad loads that find an ad, 0 to 1
@@ -101,6 +102,8 @@ public static class Program
             {
                 case "--bench":
                     return RunBenchmark(args, i);
+                case "--replay":
+                    return ReplayCommand.Run(args, i);
                 case "--export-sound":
                 {
                     var at = i;

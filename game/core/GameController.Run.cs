@@ -14,6 +14,10 @@ public sealed partial class GameController
     /// <summary>The speed of the last physics step, world units per second along each axis.</summary>
     public float McSpeed { get; private set; }
 
+    /// <summary>Physics steps this run has taken (paused and waiting steps are not counted): the clock a
+    /// replay's presses are timed by.</summary>
+    public int RunSteps { get; private set; }
+
     protected override void FixedUpdate()
     {
         _Step(Time.DeltaTime);
@@ -23,6 +27,7 @@ public sealed partial class GameController
     private void _Step(float dt)
     {
         if (_runState != ERunState.Running || _isMcPaused || _mc == null || _mcCurBlock == null) return;
+        RunSteps++;
 
         // While boosting the character turns by itself, once per block, the way the track goes on: the
         // player paid for the boost, so it never takes the closed lane of a dual branch. It turns where its

@@ -223,6 +223,7 @@ public sealed partial class GameController : Component
         // The opening's branches are chosen in the band of the blocks passed, so the count of the run before
         // (a finished level, a run left from the pause) goes first.
         _runState = ERunState.Ready;
+        RunSteps = 0;
         _isMcPaused = false;
         _isSecondChanceUsed = false;
         _mcBlockPassedCount = 0;

@@ -89,6 +89,7 @@ public sealed partial class GameplayScene
             // Only a run still lying dead takes the second chance.
             if (run != _runNumber || _gameController == null || _gameController.IsMcLive) return;
             _gameController.Revive();
+            _recorder?.Record(EReplayInput.Revive);
         });
     }
 
@@ -107,6 +108,7 @@ public sealed partial class GameplayScene
     {
         _isRunOver = true;
         _RecordRun();
+        _KeepReplay(EReplayEnd.Dead);
         var data = DataManager.Instance;
         var manager = MyViewManager.Instance;
         if (data.GameMode == EGameMode.Endless)
@@ -140,6 +142,7 @@ public sealed partial class GameplayScene
     {
         _isRunOver = true;
         _RecordRun();
+        _KeepReplay(EReplayEnd.Finished);
         AdvertisingManager.ShowInterstitial();
         var data = DataManager.Instance;
         var level = data.CampaignLevel;

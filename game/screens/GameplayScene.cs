@@ -90,6 +90,7 @@ public sealed partial class GameplayScene : MyViewScene
         _goHintArrow = MyUtilities.FindObject(root, HINT_ARROW_PATH);
         // The greyed boost button reads as not yet available on every map.
         _btnGasOff?.GrayOut();
+        _InitReplay();
     }
 
     public override void OnViewEnter()
@@ -169,6 +170,7 @@ public sealed partial class GameplayScene : MyViewScene
         Screen.FocusChanged -= _OnFocusChanged;
         Screen.MinimizedChanged -= _OnMinimizedChanged;
         _gameController?.SceneObject.SetActive(false);
+        _recorder?.Cancel();
         // A run left for the menu is over: nothing delayed may still act on it.
         _runNumber++;
         _RecordRun();
@@ -196,11 +198,13 @@ public sealed partial class GameplayScene : MyViewScene
         if (isDaily) SharedRandom.Seed(DailyChallenge.SeedOf(_dailyDay));
         _record.Reset(DataManager.Instance.GameMode, isDaily);
         var c = _gameController;
+        var seed = _SeedRun();
         if (c != null)
         {
             c.LoadConfig();
             c.Initialize();
         }
+        _BeginRecording(seed);
         _diamond = 0;
         _point = 0;
         _isRewarded = false;
@@ -260,10 +264,12 @@ public sealed partial class GameplayScene : MyViewScene
         if (c.IsMcRunning)
         {
             c.Action();
+            _recorder?.Record(EReplayInput.Action);
             return;
         }
         _HideHintForGood();
         c.Run();
+        _recorder?.Record(EReplayInput.Run);
     }
 
     private void _OnClickGas(PointerEventData? data)
@@ -277,12 +283,14 @@ public sealed partial class GameplayScene : MyViewScene
         _UpdateGas(0);
         c.Boost();
         _record.Boosts++;
+        _recorder?.Record(EReplayInput.Boost);
     }
 
     private void _BoostForPractice()
     {
         if (_gameController == null) return;
         _gameController.Boost();
+        _recorder?.Record(EReplayInput.PracticeBoost);
         if (_gameController.IsMcRunning) _record.Boosts++;
     }
 
@@ -366,15 +374,9 @@ public sealed partial class GameplayScene : MyViewScene
         _record.Diamonds++;
         if (_gameController == null) return;
         _point += _gameController.DiamondGoldRate;
-        if (DataManager.Instance.GameMode == EGameMode.Endless)
-        {
-            _SetText(_txtPoint, _Decimal(_point));
-        }
-        else
-        {
-            _diamond++;
-            _SetText(_txtPoint, _Decimal(_diamond));
-        }
+        // Counted in both modes for the run's replay; only a level shows it.
+        _diamond++;
+        _SetText(_txtPoint, _Decimal(DataManager.Instance.GameMode == EGameMode.Endless ? _point : _diamond));
     }
 
     private void _RecordRun() => PlayerStats.Instance.Record(_record);

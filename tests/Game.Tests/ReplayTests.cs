@@ -1,0 +1,262 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using LatticeDash;
+using LatticeDash.App;
+using LatticeDash.Platform;
+using MyClasses;
+
+namespace Game.Tests;
+
+/// <summary>Runs recorded as they are played on the gameplay screen, kept in the data folder, and played
+/// again headless by --replay step for step.</summary>
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ld-replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private readonly record struct Seen(Vector3 Center, ERunState State, int Passed, bool IsLeft);
+
+    /// <summary>What the run is at the end of each of its physics steps, seen right after the controller's step.</summary>
+    private sealed class StepTrace : Component
+    {
+        public readonly Dictionary<int, Seen> Steps = new();
+        public GameController? Controller;
+
+        protected override void Awake() => UpdateOrder = ReplayPlayer.UPDATE_ORDER - 1;
+
+        protected override void FixedUpdate()
+        {
+            var c = Controller!;
+            if (c.RunSteps > 0 && !Steps.ContainsKey(c.RunSteps))
+                Steps[c.RunSteps] = new Seen(c.Mc!.Center, c.RunState, c.McBlockPassedCount, c.Mc.IsMoveLeft);
+        }
+    }
+
+    private static StepTrace TraceOf(GameController c)
+    {
+        var trace = c.SceneObject.AddComponent<StepTrace>();
+        trace.Controller = c;
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(EGameMode.Campaign, 3)]
+    [InlineData(EGameMode.Endless, 0)]
+    public void ARunPlayedOnTheScreenIsPlayedAgainStepForStepByTheReplayCommand(EGameMode mode, int level)
+    {
+        Dictionary<int, Seen> live;
+        Replay recorded;
+        int diamonds;
+        string path;
+        using (var t = new GameplayFixture(dataDirectory: _dir).Start(mode, Math.Max(1, level)))
+        {
+            t.StepSeconds(1);
+            live = TraceOf(t.Controller).Steps;
+            var pilot = t.AddAutopilot();
+            pilot.StopAfterBlocks = 12;
+            void Step() => t.Step();
+            // A practice boost early on: the boost steers by itself, with no press to record.
+            for (var i = 0; i < 600 && t.Controller.McBlockPassedCount < 2; i++) Step();
+            t.Game.PressKey(Key.Z);
+            for (var i = 0; i < 3600 && t.Controller.IsMcLive; i++) Step();
+            Assert.False(t.Controller.IsMcLive);
+            pilot.Enabled = false;
+            // The second chance, for a video: the revive comes at the step of the death.
+            t.WaitForPopup<MyViewPopup2Buttons>();
+            t.Click(GameplayFixture.DIALOG2 + "/ButtonRight");
+            Assert.True(t.StepUntil(() => t.Controller.RunState == ERunState.Revived, 600));
+            t.Press(Key.Space);
+            for (var i = 0; i < 3600 && t.Controller.IsMcLive; i++) Step();
+            Assert.False(t.Controller.IsMcLive);
+            if (mode == EGameMode.Endless) t.WaitForPopup<EndlessResultPopup>();
+            else t.WaitForPopup<GameOverPopup>();
+            recorded = t.Scene.LastReplay!;
+            diamonds = t.Scene.Diamond;
+            path = ReplayStore.LastPath!;
+            Assert.Equal(t.Controller.RunSteps, recorded.EndStep);
+            Assert.Empty(Log.Errors);
+        }
+        Assert.True(recorded.Blocks > 12, $"{recorded.Blocks} blocks");
+        Assert.Contains(recorded.Events, e => e.Input == EReplayInput.Revive);
+        Assert.Contains(recorded.Events, e => e.Input == EReplayInput.PracticeBoost);
+        Assert.Equal(recorded.ToBytes(), File.ReadAllBytes(path));
+
+        using var run = ReplayCommand.Create(Replay.Load(path)!, out var problem);
+        Assert.True(run != null, problem);
+        var again = TraceOf(run.Controller).Steps;
+        run.RunToEnd();
+        Assert.True(run.Player.IsDone);
+        Assert.False(run.Player.IsDiverged);
+        Assert.Equal(recorded.EndStep, run.Controller.RunSteps);
+        Assert.Equal(ERunState.Dead, run.Controller.RunState);
+        Assert.Equal(recorded.Blocks, run.Play.TotalBlocks);
+        Assert.Equal(diamonds, run.Play.TotalDiamonds);
+        Assert.Equal(2, run.Play.Deaths);
+        // Every step of the two runs finds the spirit at the same place, to the last bit.
+        Assert.Equal(recorded.EndStep, live.Count);
+        Assert.Equal(recorded.EndStep, again.Count);
+        for (var step = 1; step <= recorded.EndStep; step++) Assert.True(live[step] == again[step], $"step {step}: {live[step]} then {again[step]}");
+    }
+
+    private static Replay Sample(int mapId = 2, int endStep = 500) => new()
+    {
+        Mode = EGameMode.Campaign, Level = 7, Seed = -123456789012345, MapId = mapId, McId = 3, Quality = 1,
+        End = EReplayEnd.Dead, EndStep = endStep, Blocks = 40, Diamonds = 9, Points = 77,
+        Events =
+        [
+            new(0, EReplayInput.Run), new(0, EReplayInput.GoRight), new(131, EReplayInput.Action), new(131, EReplayInput.GoLeft),
+            new(300, EReplayInput.Boost), new(420, EReplayInput.Revive, 2500), new(420, EReplayInput.Run), new(500, EReplayInput.PracticeBoost),
+        ],
+    };
+
+    [Fact]
+    public void AReplayReadsBackAsItWasWrittenInAFewBytes()
+    {
+        var replay = Sample();
+        var bytes = replay.ToBytes();
+        Assert.True(bytes.Length < 64, $"{bytes.Length} bytes");
+        var back = Replay.FromBytes(bytes, out var problem);
+        Assert.True(back != null, problem);
+        Assert.Equal(replay.Events, back.Events);
+        Assert.Equal((replay.Mode, replay.Level, replay.Seed, replay.MapId, replay.McId, replay.Quality, replay.End, replay.EndStep, replay.Blocks, replay.Diamonds, replay.Points),
+            (back.Mode, back.Level, back.Seed, back.MapId, back.McId, back.Quality, back.End, back.EndStep, back.Blocks, back.Diamonds, back.Points));
+    }
+
+    public static TheoryData<string, string> Damaged() => new()
+    {
+        { "cut", "checksum" },
+        { "flipped", "checksum" },
+        { "foreign", "not a replay" },
+        { "empty", "not a replay" },
+        { "map0", "map 0" },
+        { "late event", "after the run's end" },
+        { "huge", "more than a replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedOrInsaneReplayIsRefusedWithItsFaultNamed(string damage, string fault)
+    {
+        var bytes = Sample().ToBytes();
+        bytes = damage switch
+        {
+            "cut" => bytes[..^3],
+            "flipped" => bytes.Select((b, i) => i == 20 ? (byte)(b ^ 0x10) : b).ToArray(),
+            "foreign" => "{\"not\":\"a replay\"}"u8.ToArray(),
+            "empty" => [],
+            "map0" => Sample(mapId: 0).ToBytes(),
+            "late event" => Sample(endStep: 400).ToBytes(),
+            _ => new byte[Replay.MAX_BYTES + 1],
+        };
+        Assert.Null(Replay.FromBytes(bytes, out var problem));
+        Assert.Contains(fault, problem);
+    }
+
+    [Fact]
+    public void ADamagedBestRunIsLoggedIgnoredAndReplacedByTheNextRun()
+    {
+        using var host = new HeadlessHost(options: new HostOptions { DataDirectory = _dir });
+        var best = ReplayStore.BestPath(EGameMode.Campaign, 7)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(best)!);
+        File.WriteAllBytes(best, [1, 2, 3]);
+        Assert.Null(ReplayStore.LoadBest(EGameMode.Campaign, 7));
+        Assert.Contains(Log.Errors, e => e.Contains("[Replay] Load()") && e.Contains("is ignored"));
+
+        var replay = Sample();
+        Assert.True(ReplayStore.Keep(replay));
+        Assert.Equal(replay.ToBytes(), File.ReadAllBytes(best));
+        Assert.Equal(replay.ToBytes(), File.ReadAllBytes(ReplayStore.LastPath!));
+        // A worse run is the last one, but not the best.
+        var worse = Sample();
+        worse.Diamonds = 3;
+        Assert.False(ReplayStore.Keep(worse));
+        Assert.Equal(replay.ToBytes(), File.ReadAllBytes(best));
+        Assert.Equal(worse.ToBytes(), File.ReadAllBytes(ReplayStore.LastPath!));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(best)!, "*.tmp"));
+    }
+
+    [Theory]
+    // mode, end, diamonds, blocks, points, steps of the new run against a stored run that died with 5 diamonds, 30 blocks, 100 points in 900 steps
+    [InlineData(EGameMode.Campaign, EReplayEnd.Finished, 0, 10, 0, 2000, true)]
+    [InlineData(EGameMode.Campaign, EReplayEnd.Dead, 6, 10, 0, 2000, true)]
+    [InlineData(EGameMode.Campaign, EReplayEnd.Dead, 4, 90, 0, 100, false)]
+    [InlineData(EGameMode.Campaign, EReplayEnd.Dead, 5, 31, 0, 2000, true)]
+    [InlineData(EGameMode.Campaign, EReplayEnd.Dead, 5, 30, 0, 899, true)]
+    [InlineData(EGameMode.Campaign, EReplayEnd.Dead, 5, 30, 0, 900, false)]
+    [InlineData(EGameMode.Endless, EReplayEnd.Dead, 0, 0, 101, 5000, true)]
+    [InlineData(EGameMode.Endless, EReplayEnd.Dead, 50, 200, 99, 10, false)]
+    public void TheBestRunIsTheClearedThenTheRicherThenTheQuicker(EGameMode mode, EReplayEnd end, int diamonds, int blocks, int points, int steps, bool isBetter)
+    {
+        Replay Run(EReplayEnd e, int d, int b, int p, int s) => new() { Mode = mode, Level = mode == EGameMode.Endless ? 0 : 4, End = e, Diamonds = d, Blocks = b, Points = p, EndStep = s, MapId = 1, McId = 1 };
+        Assert.Equal(isBetter, Run(end, diamonds, blocks, points, steps).IsBetterThan(Run(EReplayEnd.Dead, 5, 30, 100, 900)));
+    }
+
+    private static (int Code, string Out, string Error) RunCommand(params string[] args)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        int code;
+        try { code = Program.Main(args); }
+        finally { Console.SetOut(stdout); Console.SetError(stderr); }
+        Log.CloseFile();
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void TheReplayCommandPrintsTheAutoplayReportAndSaysWhenARunNoLongerMatches()
+    {
+        // A run of the autopilot's, recorded as the screen would: its presses at the steps they came at.
+        Replay recorded;
+        using (var run = Autoplay.Create(RunTarget.Parse("endless"), 5, out var problem))
+        {
+            Assert.True(run != null, problem);
+            run.Pilot.StopAfterBlocks = 20;
+            var recorder = run.Controller.SceneObject.AddComponent<ReplayRecorder>();
+            recorder.Controller = run.Controller;
+            run.Pilot.PressControl = () =>
+            {
+                var c = run.Controller;
+                if (!recorder.IsRecording) recorder.Begin(EGameMode.Endless, 0, 5, DataManager.Instance.RunMap.Id, DataManager.Instance.RunMc.Id, 0);
+                var input = c.RunState == ERunState.Running ? EReplayInput.Action : EReplayInput.Run;
+                run.Play.PressControl();
+                recorder.Record(input);
+            };
+            run.RunUntil(() => run.Play.Deaths > 0, 20_000);
+            recorded = recorder.Finish(EReplayEnd.Dead, 0, run.Play.TotalDiamonds)!;
+        }
+        var file = Path.Combine(_dir, "run.ldreplay");
+        Assert.True(recorded.Save(file));
+
+        var (code, output, error) = RunCommand("--replay", file, "--headless");
+        Assert.True(code == 0, error);
+        foreach (var field in new[] { "mode", "seed", "blocks", "diamonds", "gas", "deaths", "finished", "presses", "branches", "frames", "physics_steps", "sim_seconds", "errors" })
+            Assert.Contains($"\"{field}\":", output);
+        Assert.Matches($"\"blocks\":{recorded.Blocks},", output);
+        Assert.Matches("\"deaths\":1,", output);
+        Assert.Matches($"\"presses\":{recorded.Events.Count(e => e.IsFed)},", output);
+
+        // The same presses a step late no longer play the same run.
+        var late = Path.Combine(_dir, "late.ldreplay");
+        recorded.Events.RemoveAll(e => !e.IsFed);
+        var turn = recorded.Events.FindIndex(e => e.Input == EReplayInput.Action);
+        recorded.Events[turn] = recorded.Events[turn] with { Step = recorded.Events[turn].Step + 1 };
+        Assert.True(recorded.Save(late));
+        (code, _, error) = RunCommand("--replay", late);
+        Assert.Equal(1, code);
+        Assert.Contains("did not end as it was recorded", error);
+
+        var damaged = Path.Combine(_dir, "damaged.ldreplay");
+        File.WriteAllBytes(damaged, File.ReadAllBytes(file)[..^1]);
+        (code, _, error) = RunCommand("--replay", damaged);
+        Assert.Equal(2, code);
+        Assert.Contains("is not a replay of this game", error);
+        Assert.Equal(2, RunCommand("--replay", file, "--seed", "3").Code);
+        Assert.Equal(2, RunCommand("--replay").Code);
+    }
+}
