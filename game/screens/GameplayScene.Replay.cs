@@ -9,6 +9,8 @@ public sealed partial class GameplayScene
 {
     private ReplayRecorder? _recorder;
     private Replay? _lastReplay;
+    private long _sessionSeed;
+    private long _runSeedCount;
 
     /// <summary>For tests and the result cards: the record of the run last ended on this screen.</summary>
     public Replay? LastReplay => _lastReplay;
@@ -18,18 +20,32 @@ public sealed partial class GameplayScene
     private void _InitReplay()
     {
         var c = _gameController;
+        _sessionSeed = SharedRandom.CurrentSeed;
         if (c == null) return;
         _recorder = c.SceneObject.GetComponent<ReplayRecorder>() ?? c.SceneObject.AddComponent<ReplayRecorder>();
         _recorder.Controller = c;
     }
 
-    // The session's stream gives each run its seed; a stream just seeded (--seed, the day's track) gives its
-    // seed itself, so the same seed lays the same track as it always has.
-    private static long _SeedRun()
+    // Each run is laid from a seed of its own. The day's track was seeded by the daily challenge; other runs
+    // take the session's seed (--seed, or the world's) for their first run, so the same seed lays the same
+    // first track as it always has, and seeds mixed from it and the run's number after that.
+    private long _SeedRun(bool isDaily)
     {
-        var seed = SharedRandom.Draws == 0 ? SharedRandom.CurrentSeed : unchecked((long)SharedRandom.NextULong());
+        var seed = isDaily ? SharedRandom.CurrentSeed : _runSeedCount == 0 ? _sessionSeed : _MixSeed(_sessionSeed, _runSeedCount);
+        if (!isDaily) _runSeedCount++;
         SharedRandom.Seed(seed);
         return seed;
+    }
+
+    private static long _MixSeed(long seed, long n)
+    {
+        unchecked
+        {
+            var z = (ulong)seed + (ulong)n * 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return (long)(z ^ (z >> 31));
+        }
     }
 
     private void _BeginRecording(long seed)

@@ -198,7 +198,7 @@ public sealed partial class GameplayScene : MyViewScene
         if (isDaily) SharedRandom.Seed(DailyChallenge.SeedOf(_dailyDay));
         _record.Reset(DataManager.Instance.GameMode, isDaily);
         var c = _gameController;
-        var seed = _SeedRun();
+        var seed = _SeedRun(isDaily);
         if (c != null)
         {
             c.LoadConfig();
