@@ -170,6 +170,53 @@ public sealed class DailyChallengeTests : IDisposable
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The streak on the day's card, read after the game has started on <paramref name="day"/>.</summary>
+    private static string StreakOnCard(GameplayFixture t)
+    {
+        t.Click(MENU + "/DailyStatistics/ButtonDaily");
+        t.WaitForPopup<DailyChallengePopup>();
+        var streak = t.TextAt(CARD + "/Streak/Value");
+        t.Click(CARD + "/ButtonClose");
+        Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentPopup == null, 120), "the card did not close");
+        return streak;
+    }
+
+    [Fact]
+    public void TheStreakOnTheCardFollowsTheDaysPlayedAndMissedAcrossRestarts()
+    {
+        // Played on the 1st and the 2nd (late at night), missed the 3rd, back on the 4th.
+        (DateTimeOffset Now, string Before, bool Play, string After)[] days =
+        [
+            (Utc(2026, 5, 1, 9, 0), "0 days", true, "1 day"),
+            (Utc(2026, 5, 2, 23, 50), "1 day", true, "2 days"),
+            (Utc(2026, 5, 4, 7, 0), "0 days", true, "1 day"),
+            (Utc(2026, 5, 5, 7, 0), "1 day", false, "1 day"),
+        ];
+        foreach (var (now, before, play, after) in days)
+        {
+            _clock.Now = now;
+            using var t = Boot();
+            Assert.Equal(before, StreakOnCard(t));
+            if (play)
+            {
+                StartDaily(t, now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+                PlayUntilResult(t, 3);
+                t.Click(RESULT + "/ButtonMainMenu");
+                Assert.True(t.StepUntil(() => IsInFront(ESceneID.MainMenuScene), 600));
+            }
+            Assert.Equal(after, StreakOnCard(t));
+            Assert.Empty(Log.Errors);
+        }
+        // The longest streak stays on the statistics screen.
+        using (var t = Boot())
+        {
+            t.Click(MENU + "/DailyStatistics/ButtonStatistics");
+            Assert.True(t.StepUntil(() => IsInFront(ESceneID.StatisticsScene), 600));
+            Assert.Equal("2 days", t.TextAt("Canvas/StatisticsScene/Card/LongestStreak/Value"));
+            Assert.Equal("3", t.TextAt("Canvas/StatisticsScene/Card/Runs/Value"));
+        }
+    }
+
     [Fact]
     public void TheCardSpeaksVietnameseAndEnterPlaysTheDaysTrack()
     {
