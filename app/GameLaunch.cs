@@ -59,9 +59,11 @@ public sealed class GameLaunch
             // For these runs only: the player's stored choice, and what they have bought, stay as they are.
             if (MapId > 0) DataManager.Instance.RunMapId = MapId;
             if (McId > 0) DataManager.Instance.RunMcId = McId;
-            SharedRandom.Seed(Seed ?? Environment.TickCount64);
             MyViewBooter.SetDefaultSceneOverride(ESceneID.GameplayScene);
         }
+        // A new world starts every generator at 0: without a seed of its own each launch would lay the same
+        // endless tracks in the same order. Set pieces keep theirs, so their pictures stay the same.
+        if ((Play != null || IsGame) && Show == null) SharedRandom.Seed(Seed ?? Environment.TickCount64);
         if (!GameBoot.Start(FirstScene)) return true;
         if (Play != null) Session = PlaySession.Start(AutopilotBlocks);
         if (Show != null) ShowCase = ShowCase.Start(Show);

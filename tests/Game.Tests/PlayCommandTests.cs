@@ -100,6 +100,18 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void EachPlainLaunchLaysItsOwnTracksAndASeedGivenLaysTheSameAgain()
+    {
+        long SeedOfLaunch(GameLaunch launch)
+        {
+            using var game = Boot(launch);
+            return SharedRandom.CurrentSeed;
+        }
+        Assert.NotEqual(0, SeedOfLaunch(new GameLaunch()));
+        Assert.Equal(42, SeedOfLaunch(new GameLaunch { Seed = 42 }));
+    }
+
+    [Fact]
     public void ALevelThatDoesNotExistIsRefusedWithTheLevelsThereAre()
     {
         var (code, _, error) = Run("--headless", "--play", "campaign:1000", "--frames", "2", "--data-dir", _dir);
