@@ -31,6 +31,13 @@ public sealed class ShortTapWindowTests
         }
     }
 
+    // The server hands the events on when it gets to them: on a busy machine a frame or more later. Frames run
+    // until what was sent has arrived, within a budget far past any ordinary delay.
+    private static void RunUntil(WindowHost window, Func<bool> arrived, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !arrived(); i++) window.Run(1);
+    }
+
     private static XTestPointer PointerOver(WindowHost window, int x, int y)
     {
         var pointer = new XTestPointer();
@@ -50,6 +57,7 @@ public sealed class ShortTapWindowTests
         tapper.Pointer = pointer;
         tapper.TapsToSend = 20;
         window.Run(20 * 4 + 10);
+        RunUntil(window, () => tapper.Downs.Count >= 20 && tapper.Ups.Count >= 20);
 
         Assert.Equal(20, tapper.Sent);
         Assert.Equal(20, tapper.Downs.Count);
@@ -73,14 +81,17 @@ public sealed class ShortTapWindowTests
         using var pointer = PointerOver(window, Width / 2, Height / 2);
 
         pointer.Tap();
+        RunUntil(window, () => clicks > 0);
         window.Run(4);
         Assert.Equal(1, clicks);
 
         pointer.Button(down: true);
+        RunUntil(window, () => Input.PointerHeld);
         window.Run(4);
         Assert.True(Input.PointerHeld);
         Assert.Equal(1, clicks);
         pointer.Button(down: false);
+        RunUntil(window, () => !Input.PointerHeld);
         window.Run(4);
         Assert.False(Input.PointerHeld);
         Assert.Equal(2, clicks);
