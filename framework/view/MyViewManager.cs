@@ -27,6 +27,7 @@ public partial class MyViewManager : Component
         AllowTrailingCommas = true,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
     };
+    private static readonly JsonSerializerOptions mJsonOptionsStrict = JsonRecords.Strict(mJsonOptions);
 
     private Camera? mCameraUI;
     private SceneObject? mCanvas;
@@ -251,6 +252,10 @@ public partial class MyViewManager : Component
         }
     }
 
+    /// <summary>A view configuration record from its JSON text; an unknown member is logged and skipped, bad JSON throws.</summary>
+    public static T? ReadConfig<T>(string text, string source) where T : class =>
+        JsonRecords.Read<T>(text, mJsonOptionsStrict, mJsonOptions, "[MyViewManager] _InitConfig(): ", source);
+
     // Null when the stored record is missing or cannot be read; a record that cannot be read is reported first.
     private static T? _LoadConfig<T>(string name) where T : class
     {
@@ -260,7 +265,7 @@ public partial class MyViewManager : Component
         if (text == null) return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(text, mJsonOptions);
+            return ReadConfig<T>(text, path);
         }
         catch (JsonException e)
         {

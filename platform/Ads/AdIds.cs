@@ -25,7 +25,7 @@ public sealed record AdIds
         }
         try
         {
-            var ids = JsonSerializer.Deserialize<AdIds>(Resources.Load<TextAsset>(RESOURCE)?.Text ?? "", AdNetworkSettings.Options);
+            var ids = JsonRecords.Read<AdIds>(Resources.Load<TextAsset>(RESOURCE)?.Text ?? "", AdNetworkSettings.StrictOptions, AdNetworkSettings.Options, "[AdIds] Load(): ", RESOURCE);
             if (ids != null) return ids;
         }
         catch (JsonException e)

@@ -57,7 +57,7 @@ public sealed record AdNetworkSettings
     {
         try
         {
-            var parsed = JsonSerializer.Deserialize<AdNetworkSettings>(json ?? "", Options);
+            var parsed = JsonRecords.Read<AdNetworkSettings>(json ?? "", StrictOptions, Options, "[AdNetworkSettings] Parse(): ", source);
             if (parsed != null) return parsed.Checked();
         }
         catch (JsonException e)
@@ -75,4 +75,6 @@ public sealed record AdNetworkSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    internal static readonly JsonSerializerOptions StrictOptions = JsonRecords.Strict(Options);
 }

@@ -45,6 +45,24 @@ public static class WorldScenes
 
     public static bool Exists(string name) => FileOf(name) != null;
 
+    /// <summary>Reads the scene's file as a load would, every problem logged, and leaves the world alone:
+    /// false when it could not be read at all.</summary>
+    public static bool Check(string name)
+    {
+        var file = FileOf(name);
+        if (file == null)
+        {
+            Log.Error($"[WorldScenes] Check(): Could not find world scene \"{name}\".");
+            return false;
+        }
+        try { return TemplateReader.LoadScene(file, $"[WorldScenes] Check(): ") != null; }
+        catch (Exception e)
+        {
+            Log.Error($"[WorldScenes] Check(): Could not read \"{Resources.Relative(file)}\": {e.Message}");
+            return false;
+        }
+    }
+
     private static string? FileOf(string? name)
     {
         if (string.IsNullOrEmpty(name) || !Resources.IsSafePath(FOLDER + name)) return null;
