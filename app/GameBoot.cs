@@ -20,6 +20,8 @@ public static class GameBoot
     public static bool Start(string firstScene = FIRST_SCENE)
     {
         GameWorld.RegisterComponents();
+        // The player's text size and motion choices hold from the first frame.
+        AccessibilitySettings.Apply();
         // The screen system's booter starts the ads before the first screen.
         MyClasses.MyViewBooter.SetOtherSystemsInitializer(AdvertisingManager.SetUp);
         // The framework's sample world boots its own screens, not the game's.

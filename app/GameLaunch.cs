@@ -20,6 +20,35 @@ public sealed class GameLaunch
     public int AutopilotBlocks { get; init; } = -1;
     public string? Show { get; init; }
     public MyLocalizationManager.ELanguage? Language { get; init; }
+    /// <summary>The stored-settings keys of the accessibility choices turned on for this session.</summary>
+    public IReadOnlyList<string> Accessibility { get; init; } = [];
+
+    /// <summary>The accessibility choices by their command-line names.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ACCESSIBILITY = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["palette"] = AccessibilitySettings.KEY_COLOR_BLIND_PALETTE,
+        ["motion"] = AccessibilitySettings.KEY_REDUCED_MOTION,
+        ["text"] = AccessibilitySettings.KEY_LARGE_TEXT,
+        ["hud"] = AccessibilitySettings.KEY_HIGH_CONTRAST_HUD,
+    };
+
+    /// <summary>The keys of a comma-separated list of choices ("all" for every one); false on an unknown or empty name.</summary>
+    public static bool TryAccessibilityKeys(string list, out string[] keys)
+    {
+        var found = new List<string>();
+        foreach (var name in list.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (name == "all") found.AddRange(ACCESSIBILITY.Values);
+            else if (ACCESSIBILITY.TryGetValue(name, out var key)) found.Add(key);
+            else
+            {
+                keys = [];
+                return false;
+            }
+        }
+        keys = found.Distinct().ToArray();
+        return keys.Length > 0;
+    }
     public bool GalleryDrag { get; init; }
 
     /// <summary>The languages --language names, by their codes.</summary>
@@ -43,6 +72,7 @@ public sealed class GameLaunch
         if (Play != null && AutopilotBlocks >= 0) StoredSettings.Store = SessionSettings.CopyOf(StoredSettings.Store);
         if (Show != null) ShowCase.Arrange(Show);
         if (Language is { } language) StoredSettings.Store = SessionSettings.PinInt(StoredSettings.Store, MyLocalizationManager.SETTING_LANGUAGE, (int)language);
+        foreach (var key in Accessibility) StoredSettings.Store = SessionSettings.PinInt(StoredSettings.Store, key, 1);
     }
 
     /// <summary>Boots what was asked for in the host that lives; false (said on the error stream) when the run

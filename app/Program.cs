@@ -34,9 +34,11 @@ public static class Program
           --map N, --mc N         with --play: play on map N (1 to 7) as character N (1 to 8), this session only
           --show NAME             open one screen or card of the game on a progress of its own, as a player gets there:
                                   menu, settings, campaign, star, spirits, maps, gameplay, gold-exchange, pause,
-                                  continue, sorry, endless-result, rating, game-over, victory; with --screenshot
+                                  continue, sorry, endless-result, rating, game-over, victory, accessibility; with --screenshot
                                   the picture is taken once it is up (--frames caps the wait, default 3600)
           --language en|vi        the interface's language for this session (the stored choice stays)
+          --accessibility LIST    turn on accessibility choices for this session (the stored ones stay): a
+                                  comma-separated list of palette, motion, text, hud, or all
           --headless --autoplay endless|campaign:N --seed S [--blocks B] [--frames F]
                                   the autopilot plays headless; one JSON report on stdout
           --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
@@ -94,6 +96,7 @@ public static class Program
         MyClasses.MyLocalizationManager.ELanguage? language = null;
         // Each of these starts something of its own; two at once would run one and drop the other unseen.
         var modes = new List<string>();
+        string[] accessibility = [];
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -228,6 +231,10 @@ public static class Program
                         return BadUsage($"{arg} needs a language: {string.Join(", ", GameLaunch.LANGUAGES.Keys)}.");
                     language = chosen;
                     break;
+                case "--accessibility":
+                    if (!TryValue(args, ref i, out var list) || !GameLaunch.TryAccessibilityKeys(list, out accessibility))
+                        return BadUsage($"{arg} needs a comma-separated list of: {string.Join(", ", GameLaunch.ACCESSIBILITY.Keys)}, or all.");
+                    break;
                 default:
                     return BadUsage($"Unknown option \"{arg}\".");
             }
@@ -257,7 +264,7 @@ public static class Program
         var launch = new GameLaunch
         {
             FirstScene = firstScene, Play = play, MapId = mapId, McId = mcId, Seed = seed, AutopilotBlocks = autopilotBlocks,
-            Show = show, Language = language, GalleryDrag = galleryDrag,
+            Show = show, Language = language, Accessibility = accessibility, GalleryDrag = galleryDrag,
         };
         // What the command line sets is set in the fresh world the host makes, after the data directory opens.
         var world = GameBoot.WithGameData(new HostOptions

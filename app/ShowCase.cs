@@ -17,6 +17,7 @@ public sealed class ShowCase : Component
     [
         "menu", "settings", "controls", "campaign", "star", "spirits", "maps", "gameplay", "gold-exchange", "pause",
         "continue", "sorry", "endless-result", "rating", "game-over", "victory", "daily", "daily-result", "statistics",
+        "accessibility",
     ];
 
     /// <summary>Seconds a piece is left to settle (fades, a card's entrance, a result's count-up) before it counts as ready.</summary>
@@ -119,6 +120,11 @@ public sealed class ShowCase : Component
                 Manager.ShowPopup(EPopupID.ControlsPopup);
                 yield return _Popup(EPopupID.ControlsPopup);
                 _input!.PressKey(Key.Down);
+                break;
+            case "accessibility":
+                yield return _Scene(ESceneID.SettingScene);
+                if (MyUtilities.FindObject(Manager.CurrentScene?.Root, "AccessibilityRow/ButtonAccessibility") is { } button) _Click(button, "the accessibility button");
+                yield return _Popup(EPopupID.AccessibilityPopup);
                 break;
             case "campaign":
                 yield return _Scene(ESceneID.CampaignSelectionScene);

@@ -14,4 +14,5 @@ public enum EPopupID
     GoldExchangePopup = 9,
     DailyChallengePopup = 10,
     ControlsPopup = 11,
+    AccessibilityPopup = 12,
 }

@@ -17,6 +17,8 @@ public sealed class GameBlock : Component
     public const string STATE_HIDE_RIGHT = "Hide_Right";
     public const string STATE_HIDE = "Hide";
     public const string STATE_DEFAULT = "Default";
+    /// <summary>The fall of reduced motion: the block fades where it stands.</summary>
+    public const string STATE_FADE = "Fade";
 
     // Pictures lower on the screen are drawn over the ones above them (the blocks have depth). Orders fall
     // from this base as the track climbs, and stay above the map's background for any run a player can make.
@@ -59,6 +61,8 @@ public sealed class GameBlock : Component
     [TemplateIgnore] public int Row { get; set; }
     [TemplateIgnore] public bool IsTheFinal { get; set; }
     [TemplateIgnore] public bool IsAutoMoveChecked { get; set; }
+    /// <summary>Falls away by fading in place rather than tumbling (reduced motion).</summary>
+    [TemplateIgnore] public bool IsFallGentle { get; set; }
     public bool IsActive => _isActive;
 
     public Collider2D? ColliderDiamond => _colliderDiamond;
@@ -154,6 +158,13 @@ public sealed class GameBlock : Component
             if (renderer != null) renderer.Color = color;
     }
 
+    /// <summary>The pictures of the diamond and the gas (the palettes' own); a null one keeps its picture.</summary>
+    public void SetPickUpSprites(Sprite? diamond, Sprite? gas)
+    {
+        if (diamond != null && _animatorDiamond?.SceneObject.GetComponent<SpriteRenderer>() is { } d) d.Sprite = diamond;
+        if (gas != null && _animatorGas?.SceneObject.GetComponent<SpriteRenderer>() is { } g) g.Sprite = gas;
+    }
+
     /// <summary>Shows the block, or lets it fall away to the side away from <paramref name="mcPos"/>.</summary>
     public void SetActive(bool isActive, Vector3 mcPos)
     {
@@ -168,7 +179,9 @@ public sealed class GameBlock : Component
             {
                 // The states are named for the way the picture falls: to the right of a character on the
                 // left, so the track behind opens away from it rather than dropping across its path.
-                _animator?.Play(mcPos.X < Transform.Position.X ? STATE_HIDE_RIGHT : STATE_HIDE_LEFT, restart: true);
+                var fall = IsFallGentle && _animator != null && _animator.HasState(STATE_FADE) ? STATE_FADE
+                    : mcPos.X < Transform.Position.X ? STATE_HIDE_RIGHT : STATE_HIDE_LEFT;
+                _animator?.Play(fall, restart: true);
                 _isHasGas = false;
                 _isHasDiamond = false;
                 _diamond?.SetActive(false);

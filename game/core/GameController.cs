@@ -174,7 +174,8 @@ public sealed partial class GameController : Component
                 out _isBlockDisappear, out _blockTypes, out _);
         }
         _mapConfig = data.RunMap;
-        _blockColor = _ReadBlockColor(_mapConfig);
+        _mapBlockColor = _ReadBlockColor(_mapConfig);
+        _blockColor = _mapBlockColor;
         _mcConfig = data.RunMc;
         _PlayMapMusic(_mapConfig);
     }
@@ -215,6 +216,7 @@ public sealed partial class GameController : Component
                 block.SetActive(false, Vector3.Zero);
             }
         }
+        _ApplyAccessibility();
         _blockIndex = 0;
         _branchCount = 0;
         _branch = null;

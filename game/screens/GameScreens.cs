@@ -23,5 +23,6 @@ public static class GameScreens
         MyViewFactories.RegisterScene(nameof(StatisticsScene), (id, bp, init, hide, fadeIn, fadeOut) => new StatisticsScene(id, bp, init, hide, fadeIn, fadeOut));
         MyViewFactories.RegisterPopup(nameof(DailyChallengePopup), (id, bp, isFloat, rep) => new DailyChallengePopup(id, bp, isFloat, rep));
         MyViewFactories.RegisterPopup(nameof(ControlsPopup), (id, bp, isFloat, rep) => new ControlsPopup(id, bp, isFloat, rep));
+        MyViewFactories.RegisterPopup(nameof(AccessibilityPopup), (id, bp, isFloat, rep) => new AccessibilityPopup(id, bp, isFloat, rep));
     }
 }

@@ -44,6 +44,7 @@ public sealed partial class GameplayScene : MyViewScene
     private SceneObject? _goLevelBack;
     private SceneObject? _goHint;
     private SceneObject? _goHintArrow;
+    private HighContrastHud? _hud;
     // The second-chance or "sorry" dialog still waiting for its answer, and whether the run's result has been
     // shown: a dialog or result closed with the back key instead of a button must not leave the player
     // before a dead run with nothing to press.
@@ -91,6 +92,7 @@ public sealed partial class GameplayScene : MyViewScene
         // The greyed boost button reads as not yet available on every map.
         _btnGasOff?.GrayOut();
         _InitReplay();
+        if (root != null) _hud = new HighContrastHud(root);
     }
 
     public override void OnViewEnter()
@@ -119,6 +121,12 @@ public sealed partial class GameplayScene : MyViewScene
         Screen.FocusChanged += _OnFocusChanged;
         Screen.MinimizedChanged -= _OnMinimizedChanged;
         Screen.MinimizedChanged += _OnMinimizedChanged;
+        if (_hud != null)
+        {
+            AccessibilitySettings.Changed -= _hud.Apply;
+            AccessibilitySettings.Changed += _hud.Apply;
+            _hud.Apply();
+        }
         _Reload();
     }
 
@@ -169,6 +177,7 @@ public sealed partial class GameplayScene : MyViewScene
         _btnPause?.OnEventPointerClick.RemoveAllListeners();
         Screen.FocusChanged -= _OnFocusChanged;
         Screen.MinimizedChanged -= _OnMinimizedChanged;
+        if (_hud != null) AccessibilitySettings.Changed -= _hud.Apply;
         _gameController?.SceneObject.SetActive(false);
         _recorder?.Cancel();
         // A run left for the menu is over: nothing delayed may still act on it.

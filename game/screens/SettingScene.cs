@@ -21,6 +21,7 @@ public sealed class SettingScene : MyViewScene
     private MyViewButton? _btnVibrate;
     private MyViewButton? _btnLanguage;
     private MyViewButton? _btnControls;
+    private MyViewButton? _btnAccessibility;
 
     public SettingScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
@@ -36,6 +37,7 @@ public sealed class SettingScene : MyViewScene
         _btnVibrate = _Button("Mid/ButtonVibrate");
         _btnLanguage = _Button("Mid/ButtonLanguage");
         _btnControls = _Button("ControlsRow/ButtonControls");
+        _btnAccessibility = _Button("AccessibilityRow/ButtonAccessibility");
         // A switch that is off greys its picture and keeps its label readable.
         _btnBGM?.SetGrayMode(true, false);
         _btnSFX?.SetGrayMode(true, false);
@@ -58,6 +60,7 @@ public sealed class SettingScene : MyViewScene
         _btnVibrate?.OnEventPointerClick.AddListener(_OnClickVibrate);
         _btnLanguage?.OnEventPointerClick.AddListener(_OnClickLanguage);
         _btnControls?.OnEventPointerClick.AddListener(_OnClickControls);
+        _btnAccessibility?.OnEventPointerClick.AddListener(_OnClickAccessibility);
         _ShowAll();
     }
 
@@ -70,7 +73,10 @@ public sealed class SettingScene : MyViewScene
         _btnVibrate?.OnEventPointerClick.RemoveAllListeners();
         _btnLanguage?.OnEventPointerClick.RemoveAllListeners();
         _btnControls?.OnEventPointerClick.RemoveAllListeners();
+        _btnAccessibility?.OnEventPointerClick.RemoveAllListeners();
     }
+
+    private void _OnClickAccessibility(PointerEventData? data) => MyViewManager.Instance.ShowPopup(EPopupID.AccessibilityPopup);
 
     private void _OnClickBack(PointerEventData? data) => MyViewManager.Instance.Back();
 
@@ -136,6 +142,7 @@ public sealed class SettingScene : MyViewScene
         _ShowSwitch(_btnVibrate, sound.IsEnableVibrate);
         _btnLanguage?.SetText(GameText.Get(LANGUAGE_NAME_KEY));
         _btnControls?.SetText(GameText.Get("Change"));
+        _btnAccessibility?.SetText(GameText.Get("Open"));
     }
 
     private static void _ShowSwitch(MyViewButton? button, bool isOn)

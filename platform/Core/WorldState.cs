@@ -27,7 +27,7 @@ public static class WorldState
         Register(typeof(Input), Input.State.Clear);
         Register(typeof(Screen), Screen.Reset);
         Register(typeof(Resources), Resources.ResetState);
-        Register(typeof(Text), Text.ForgetDefaultFont);
+        Register(typeof(Text), Text.ResetState);
         Register(typeof(FontMetrics), () => FontMetrics.Current = FontMetrics.Approximate.Instance);
         Register(typeof(StoredSettings), StoredSettings.ResetState);
         Register(typeof(DataFolderLock), DataFolderLock.ReleaseAll);

@@ -13,6 +13,10 @@ public static class Vibration
 
     private static double _startedAt = double.NegativeInfinity;
 
+    /// <summary>Whether a vibration shakes the picture; players who are unsettled by motion turn it off. A
+    /// vibration still counts and still drives a motor.</summary>
+    public static bool IsPictureShakeEnabled { get; set; } = true;
+
     /// <summary>Vibrations asked for since the world began.</summary>
     public static int Count { get; private set; }
 
@@ -34,11 +38,12 @@ public static class Vibration
     {
         Reset();
         Count = 0;
+        IsPictureShakeEnabled = true;
         Vibrated = null;
     }
 
     /// <summary>True while the shake of the last vibration lasts.</summary>
-    public static bool IsShaking => Time.RealTime - _startedAt < DURATION_SECONDS;
+    public static bool IsShaking => IsPictureShakeEnabled && Time.RealTime - _startedAt < DURATION_SECONDS;
 
     /// <summary>How far the picture is moved this frame, in pixels: a quick decaying wobble, zero when still.</summary>
     public static Vector2 Offset
@@ -46,7 +51,7 @@ public static class Vibration
         get
         {
             var t = Time.RealTime - _startedAt;
-            if (t is < 0 or >= DURATION_SECONDS) return Vector2.Zero;
+            if (!IsPictureShakeEnabled || t is < 0 or >= DURATION_SECONDS) return Vector2.Zero;
             var fade = (float)(1 - t / DURATION_SECONDS) * AMPLITUDE_PIXELS;
             return new Vector2(MathF.Sin((float)t * 2 * MathF.PI * 31) * fade, MathF.Cos((float)t * 2 * MathF.PI * 23) * fade);
         }

@@ -36,7 +36,10 @@ public class Text : Graphic, ITextLabel, ILayoutSource
     private readonly List<TextLine> _lines = new();
     private readonly List<TextLine> _measureLines = new();
     private bool _layoutValid;
-    private float _layoutWidth, _layoutSize;
+    private float _layoutWidth, _layoutHeight, _layoutSize, _layoutScale;
+    // The size the lines are laid out and drawn at: the font size, or larger with a larger text scale.
+    private float _drawnSize;
+    private static float _sizeScale = 1f;
     private FontAsset? _layoutFont;
     private IFontMetrics? _layoutMetrics;
 
@@ -70,6 +73,26 @@ public class Text : Graphic, ITextLabel, ILayoutSource
         _defaultFontLooked = false;
         _defaultFontRoot = null;
     }
+
+    internal static void ResetState()
+    {
+        ForgetDefaultFont();
+        _sizeScale = 1f;
+    }
+
+    /// <summary>How much larger every label is drawn, for players who need bigger text (1 to 2). Above 1 a
+    /// label grows toward its font size times the scale only as far as its lines still fit its rectangle, so
+    /// the layouts made for the normal size still hold; a label grows no smaller than its font size.</summary>
+    public static float SizeScale
+    {
+        get => _sizeScale;
+        set => _sizeScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
+    /// <summary>A ring of this many canvas units around each glyph in <see cref="OutlineColor"/>, drawn under
+    /// the text; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
 
     /// <summary>The text as written, tags included.</summary>
     public string Value
@@ -125,13 +148,26 @@ public class Text : Graphic, ITextLabel, ILayoutSource
         }
     }
 
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or up to <see cref="SizeScale"/> times it.</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return _drawnSize;
+        }
+    }
+
+    // What the label would take at the scaled size: a rectangle that follows the text grows with it.
+    private float WishedSize => FontSize * _sizeScale;
+
     /// <summary>The width of the longest line without wrapping.</summary>
     public float PreferredWidth
     {
         get
         {
             var metrics = FontMetrics.Current;
-            TextLayout.Layout(_visible.AsSpan(0, _visibleLength), ResolvedFont, FontSize, float.PositiveInfinity, metrics, _measureLines);
+            TextLayout.Layout(_visible.AsSpan(0, _visibleLength), ResolvedFont, WishedSize, float.PositiveInfinity, metrics, _measureLines);
             float w = 0;
             foreach (var line in _measureLines) w = MathF.Max(w, line.Width);
             return w;
@@ -143,12 +179,18 @@ public class Text : Graphic, ITextLabel, ILayoutSource
     {
         get
         {
-            EnsureLayout();
-            return _lines.Count * LineHeight(FontMetrics.Current);
+            if (_sizeScale == 1f)
+            {
+                EnsureLayout();
+                return _lines.Count * LineHeight(FontMetrics.Current, FontSize);
+            }
+            var metrics = FontMetrics.Current;
+            TextLayout.Layout(_visible.AsSpan(0, _visibleLength), ResolvedFont, WishedSize, WrapWidth, metrics, _measureLines);
+            return _measureLines.Count * LineHeight(metrics, WishedSize);
         }
     }
 
-    private float LineHeight(IFontMetrics metrics) => metrics.GetLineHeight(ResolvedFont, FontSize) * LineSpacing;
+    private float LineHeight(IFontMetrics metrics, float size) => metrics.GetLineHeight(ResolvedFont, size) * LineSpacing;
 
     private float WrapWidth => HorizontalOverflow == HorizontalWrapMode.Wrap && RectTransform is { } rt ? rt.Rect.Width : float.PositiveInfinity;
 
@@ -157,13 +199,50 @@ public class Text : Graphic, ITextLabel, ILayoutSource
         var metrics = FontMetrics.Current;
         var font = ResolvedFont;
         var width = WrapWidth;
-        if (_layoutValid && width == _layoutWidth && FontSize == _layoutSize && font == _layoutFont && metrics == _layoutMetrics) return;
-        TextLayout.Layout(_visible.AsSpan(0, _visibleLength), font, FontSize, width, metrics, _lines);
+        var height = RectTransform is { } rt ? rt.Rect.Height : 0f;
+        if (_layoutValid && width == _layoutWidth && height == _layoutHeight && FontSize == _layoutSize && _sizeScale == _layoutScale
+            && font == _layoutFont && metrics == _layoutMetrics) return;
+        _drawnSize = _sizeScale == 1f ? FontSize : FittedSize(font, width, height, metrics);
+        TextLayout.Layout(_visible.AsSpan(0, _visibleLength), font, _drawnSize, width, metrics, _lines);
         _layoutValid = true;
         _layoutWidth = width;
+        _layoutHeight = height;
         _layoutSize = FontSize;
+        _layoutScale = _sizeScale;
         _layoutFont = font;
         _layoutMetrics = metrics;
+    }
+
+    // The largest whole size from the font size up to the scaled one at which the lines fit the rectangle;
+    // the font size itself when even that does not fit (the layout's own affair, not the scale's).
+    private float FittedSize(FontAsset? font, float width, float height, IFontMetrics metrics)
+    {
+        var wished = WishedSize;
+        if (Fits(wished, font, width, height, metrics)) return wished;
+        float fits = FontSize, fails = MathF.Floor(wished);
+        if (fails <= fits || !Fits(fits, font, width, height, metrics)) return FontSize;
+        if (Fits(fails, font, width, height, metrics)) return fails;
+        while (fails - fits > 1f)
+        {
+            var mid = MathF.Floor((fits + fails) / 2f);
+            if (Fits(mid, font, width, height, metrics)) fits = mid;
+            else fails = mid;
+        }
+        return fits;
+    }
+
+    /// <summary>Whether the text at <paramref name="size"/> stays inside its rectangle: every line within its
+    /// width, and the glyphs of its lines (the first's top to the last's bottom) within its height. A side
+    /// the rectangle does not have (zero or less) holds anything.</summary>
+    private bool Fits(float size, FontAsset? font, float wrapWidth, float height, IFontMetrics metrics)
+    {
+        TextLayout.Layout(_visible.AsSpan(0, _visibleLength), font, size, wrapWidth, metrics, _measureLines);
+        var width = RectTransform is { } rt ? rt.Rect.Width : 0f;
+        if (width > 0f)
+            foreach (var line in _measureLines)
+                if (line.Width > width + 0.5f) return false;
+        if (height <= 0f || _measureLines.Count == 0) return true;
+        return (_measureLines.Count - 1) * LineHeight(metrics, size) + size <= height + 0.5f;
     }
 
     internal override void Draw(IRenderBackend backend, MeshBuilder mesh, ContentTrimmer trimmer, in Matrix3x2 toScreen)
@@ -173,38 +252,66 @@ public class Text : Graphic, ITextLabel, ILayoutSource
         if (multiplier.A <= 0f) return;
         EnsureLayout();
         var metrics = FontMetrics.Current;
-        var font = ResolvedFont;
         var r = rt.Rect;
-        var lineHeight = LineHeight(metrics);
+        var size = _drawnSize;
+        var lineHeight = LineHeight(metrics, size);
         int count = _lines.Count;
         if (VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0)
             count = Math.Min(count, (int)MathF.Floor((r.Height + 0.01f) / lineHeight));
         if (count <= 0) return;
 
         var block = count * lineHeight;
-        int column = (int)Alignment % 3, row = (int)Alignment / 3;
+        int row = (int)Alignment / 3;
         var top = row switch { 0 => r.YMax, 1 => r.Center.Y + block / 2f, _ => r.Y + block };
-        var screenSize = FontSize * MathF.Sqrt(toScreen.M21 * toScreen.M21 + toScreen.M22 * toScreen.M22);
-        var glyphInset = (lineHeight - FontSize) / 2f;
+        var screenSize = size * MathF.Sqrt(toScreen.M21 * toScreen.M21 + toScreen.M22 * toScreen.M22);
+        var glyphInset = (lineHeight - size) / 2f;
+        var origin = new Vector2(0f, top - glyphInset);
+        if (OutlineWidth > 0f && OutlineColor.A > 0f)
+        {
+            var ring = OutlineColor.WithAlpha(OutlineColor.A * Color.A) * multiplier;
+            // Eight copies around the glyph, all drawn before any of the text, so no outline covers a letter.
+            for (int k = 0; k < 8; k++)
+            {
+                var angle = k * MathF.PI / 4f;
+                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * OutlineWidth;
+                DrawLines(backend, toScreen, origin + offset, count, lineHeight, size, screenSize, ring, multiplier);
+            }
+        }
+        DrawLines(backend, toScreen, origin, count, lineHeight, size, screenSize, null, multiplier);
+    }
 
+    // The glyphs of the first lines, the first line's glyph top at origin's y; in the one colour given, or
+    // in the label's with its colour tags.
+    private void DrawLines(IRenderBackend backend, in Matrix3x2 toScreen, Vector2 origin, int count, float lineHeight, float size, float screenSize,
+        Color? only, Color multiplier)
+    {
+        var metrics = FontMetrics.Current;
+        var font = ResolvedFont;
+        var r = RectTransform!.Rect;
+        int column = (int)Alignment % 3;
         int run = 0;
         var visible = _visible.AsSpan(0, _visibleLength);
         for (int l = 0; l < count; l++)
         {
             var line = _lines[l];
-            var x = column switch { 0 => r.X, 1 => r.Center.X - line.Width / 2f, _ => r.XMax - line.Width };
-            var y = top - l * lineHeight - glyphInset;
+            var x = origin.X + column switch { 0 => r.X, 1 => r.Center.X - line.Width / 2f, _ => r.XMax - line.Width };
+            var y = origin.Y - l * lineHeight;
             int end = line.Start + line.Length;
             for (int i = line.Start; i < end;)
             {
                 int step = TextLayout.Codepoint(visible, i, out var cp);
-                var advance = metrics.GetAdvance(font, cp, FontSize);
+                var advance = metrics.GetAdvance(font, cp, size);
                 if (cp > ' ')
                 {
-                    while (run + 1 < _runs.Count && _runs[run + 1].Start <= i) run++;
-                    var color = Color;
-                    if (_runs.Count > 0 && _runs[run].Start <= i && _runs[run].Tinted) color = _runs[run].Color.WithAlpha(_runs[run].Color.A * Color.A);
-                    color *= multiplier;
+                    Color color;
+                    if (only is { } c) color = c;
+                    else
+                    {
+                        while (run + 1 < _runs.Count && _runs[run + 1].Start <= i) run++;
+                        color = Color;
+                        if (_runs.Count > 0 && _runs[run].Start <= i && _runs[run].Tinted) color = _runs[run].Color.WithAlpha(_runs[run].Color.A * Color.A);
+                        color *= multiplier;
+                    }
                     backend.DrawGlyph(font, cp, Vector2.Transform(new Vector2(x, y), toScreen), screenSize, color, Material);
                 }
                 x += advance;

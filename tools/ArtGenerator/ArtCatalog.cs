@@ -26,6 +26,7 @@ public static class ArtCatalog
         var all = new List<ArtPiece>();
         all.AddRange(DemoArt.Pieces());
         all.AddRange(TrackArt.Pieces());
+        all.AddRange(AccessibleArt.Pieces());
         all.AddRange(EffectArt.Pieces());
         all.AddRange(CharacterArt.Pieces());
         all.AddRange(MapArt.Pieces());
