@@ -218,25 +218,42 @@ public class Text : Graphic, ITextLabel, ILayoutSource
     private float FittedSize(FontAsset? font, float width, float height, IFontMetrics metrics)
     {
         var wished = WishedSize;
-        if (Fits(wished, font, width, height, metrics)) return wished;
+        if (!Fits(FontSize, font, width, height, metrics, int.MaxValue)) return FontSize;
+        // Growing may wrap at spaces, never split a word the label's own size keeps whole.
+        var splits = SplitWords();
+        if (Fits(wished, font, width, height, metrics, splits)) return wished;
         float fits = FontSize, fails = MathF.Floor(wished);
-        if (fails <= fits || !Fits(fits, font, width, height, metrics)) return FontSize;
-        if (Fits(fails, font, width, height, metrics)) return fails;
+        if (fails <= fits) return FontSize;
+        if (Fits(fails, font, width, height, metrics, splits)) return fails;
         while (fails - fits > 1f)
         {
             var mid = MathF.Floor((fits + fails) / 2f);
-            if (Fits(mid, font, width, height, metrics)) fits = mid;
+            if (Fits(mid, font, width, height, metrics, splits)) fits = mid;
             else fails = mid;
         }
         return fits;
     }
 
+    // Lines of the last measure that begin inside a word: broken between characters, not at a space or line feed.
+    private int SplitWords()
+    {
+        int splits = 0;
+        for (int l = 1; l < _measureLines.Count; l++)
+        {
+            var start = _measureLines[l].Start;
+            if (start > 0 && start <= _visibleLength && _visible[start - 1] is not (' ' or '\n')) splits++;
+        }
+        return splits;
+    }
+
     /// <summary>Whether the text at <paramref name="size"/> stays inside its rectangle: every line within its
-    /// width, and the glyphs of its lines (the first's top to the last's bottom) within its height. A side
-    /// the rectangle does not have (zero or less) holds anything.</summary>
-    private bool Fits(float size, FontAsset? font, float wrapWidth, float height, IFontMetrics metrics)
+    /// width, and the glyphs of its lines (the first's top to the last's bottom) within its height, with no
+    /// more words broken between characters than <paramref name="maxSplitWords"/>. A side the rectangle does
+    /// not have (zero or less) holds anything.</summary>
+    private bool Fits(float size, FontAsset? font, float wrapWidth, float height, IFontMetrics metrics, int maxSplitWords)
     {
         TextLayout.Layout(_visible.AsSpan(0, _visibleLength), font, size, wrapWidth, metrics, _measureLines);
+        if (SplitWords() > maxSplitWords) return false;
         var width = RectTransform is { } rt ? rt.Rect.Width : 0f;
         if (width > 0f)
             foreach (var line in _measureLines)

@@ -45,4 +45,24 @@ public sealed class VibrationTests : IDisposable
         Vibration.Vibrate();
         Assert.Equal(1, heard);
     }
+
+    [Fact]
+    public void WithThePictureShakeOffAVibrationStillCountsAndDrivesAMotorButTheFrameStaysStill()
+    {
+        var heard = 0;
+        Vibration.Vibrated += () => heard++;
+        Vibration.IsPictureShakeEnabled = false;
+        Vibration.Vibrate();
+        Assert.Equal((1, 1), (Vibration.Count, heard));
+        for (int frame = 0; frame < 10; frame++)
+        {
+            _host.Step();
+            Assert.Equal(System.Numerics.Vector2.Zero, Vibration.Offset);
+            Assert.False(Vibration.IsShaking);
+        }
+
+        _host.Dispose();
+        using var next = new HeadlessHost();
+        Assert.True(Vibration.IsPictureShakeEnabled);
+    }
 }
