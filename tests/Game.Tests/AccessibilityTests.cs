@@ -20,7 +20,7 @@ public sealed class AccessibilityTests
     {
         game.Click(MENU + "Bot/ButtonSetting");
         game.StepUntilShown(ESceneID.SettingScene);
-        game.Click(SETTINGS + "Accessibility/Button");
+        game.Click(SETTINGS + "AccessibilityRow/ButtonAccessibility");
         return game.StepUntilPopup<AccessibilityPopup>();
     }
 
