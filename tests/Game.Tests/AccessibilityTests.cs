@@ -73,6 +73,37 @@ public sealed class AccessibilityTests
         }
     }
 
+    [Fact]
+    public void TheCardIsPlayedWithTheKeysAlone()
+    {
+        using var game = new MainMenuGame();
+        game.Run(1.2);
+        game.Click(MENU + "Bot/ButtonSetting");
+        game.StepUntilShown(ESceneID.SettingScene);
+        var settings = Manager.CurrentScene!;
+        var row = game.ButtonAt(SETTINGS + "AccessibilityRow/ButtonAccessibility");
+        // Down from the first switch of the settings until the accessibility row has the focus, then Enter.
+        for (int i = 0; i < 10 && MyViewNavigator.Current?.Focus != row; i++) PressKey(game, LatticeDash.Platform.Key.Down);
+        Assert.Same(row, MyViewNavigator.Current!.Focus);
+        PressKey(game, LatticeDash.Platform.Key.Enter);
+        var card = game.StepUntilPopup<AccessibilityPopup>();
+        game.Run(0.1);
+        Assert.Same(card.NavigatorMainButton, MyViewNavigator.Current.Focus);
+        PressKey(game, LatticeDash.Platform.Key.Enter);
+        Assert.True(AccessibilitySettings.IsColorBlindPalette);
+        Assert.Equal("ON", game.TextAt(CARD + "ButtonColorBlind/Text"));
+        game.PressBack();
+        game.StepUntilNoPopup();
+        Assert.Same(settings, Manager.CurrentScene);
+    }
+
+    private static void PressKey(MainMenuGame game, Key key)
+    {
+        game.Host.PressKey(key);
+        game.Host.DeliverInput();
+        game.Run(0.05);
+    }
+
     public static TheoryData<int> Maps() => new(Enumerable.Range(1, DataManager.MAP_COUNT));
 
     [Theory]

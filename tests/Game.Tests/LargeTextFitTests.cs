@@ -40,7 +40,8 @@ public sealed class LargeTextFitTests
     public void NoLabelOverflowsAtTheLargerSizeInEitherLanguage()
     {
         using var game = HeadlessHost.BootGame(new HostOptions { InMemorySettings = true });
-        var problems = Survey(frames => game.Step(frames));
+        // Headless frames cost little: every result counts up to its last figure (20 seconds at most).
+        var problems = Survey(frames => game.Step(frames), resultFrames: 60 * 21);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -50,7 +51,7 @@ public sealed class LargeTextFitTests
         using var window = new WindowHost(540, 960, options: GameBoot.WithGameData(new HostOptions { InMemorySettings = true }));
         GameBoot.Start();
         var shots = Environment.GetEnvironmentVariable("LD_ACCESS_SHOTS");
-        var problems = Survey(frames => window.Run(frames), string.IsNullOrEmpty(shots) ? null : name =>
+        var problems = Survey(frames => window.Run(frames), resultFrames: 150, string.IsNullOrEmpty(shots) ? null : name =>
         {
             Directory.CreateDirectory(shots);
             Assert.True(window.SaveScreenshot(Path.Combine(shots, name + ".png")));
@@ -59,7 +60,7 @@ public sealed class LargeTextFitTests
     }
 
     /// <summary>Every screen and card with larger text on, in English and Vietnamese; the labels that do not fit.</summary>
-    private static List<string> Survey(Action<int> step, Action<string>? shoot = null)
+    private static List<string> Survey(Action<int> step, int resultFrames, Action<string>? shoot = null)
     {
         bool Until(Func<bool> condition)
         {
@@ -100,8 +101,7 @@ public sealed class LargeTextFitTests
                 Assert.NotNull(popup);
                 fill(popup);
                 Assert.True(Until(() => popup.State == EBaseState.Update), $"{id} never showed");
-                // Long enough for a result's count-up to reach its figures.
-                step(id is EPopupID.EndlessResultPopup or EPopupID.GameOverPopup or EPopupID.VictoryPopup ? 150 : 30);
+                step(id is EPopupID.EndlessResultPopup or EPopupID.GameOverPopup or EPopupID.VictoryPopup ? resultFrames : 30);
                 problems.AddRange(Misfits(popup.Root!, ref grown).Select(p => $"{id} {language}: {p}"));
                 shoot?.Invoke($"{id}_{language}");
                 popup.Hide();

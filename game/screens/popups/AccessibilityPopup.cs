@@ -20,6 +20,9 @@ public sealed class AccessibilityPopup : MyViewPopup
 
     public AccessibilityPopup(EPopupID id, string blueprintName, bool isFloat = false, bool isRepeatable = false) : base(id, blueprintName, isFloat, isRepeatable) { }
 
+    /// <summary>A keyboard or controller player starts on the first switch.</summary>
+    public override MyViewButton? NavigatorMainButton => _btnColorBlind;
+
     public override void OnViewInit()
     {
         base.OnViewInit();
