@@ -21,6 +21,7 @@ public static class Benchmark
         ["render"] = RunRender,
         ["synth"] = SynthBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
+        ["game"] = GameBenchmark.Run,
     };
 
     private sealed class Spinner : Component

@@ -26,6 +26,8 @@ public static class Program
           --bench render          the renderer against plain drawing calls in the window (500 and 2000 sprites)
           --bench synth           how long each music score takes to synthesise, on one thread and on every core
           --bench startup         launches the game in the window a few times and times each to its interactive main menu
+          --bench game            the gameplay screen in the window, uncapped, an endless run by the autopilot: its frame
+                                  rate and allocations per frame, beside the headless endless run
           --export-sound RES FILE write the sound resource RES (e.g. Sounds/sfx_click) as a 16-bit WAV file;
                                   RES "all" writes every sound under Sounds/ into the folder FILE
           --play endless|campaign:N   open the gameplay screen at once on a run of that mode or level

@@ -363,7 +363,7 @@ public sealed partial class GameplayScene : MyViewScene
         if (_gameController == null) return;
         _record.Blocks++;
         _point += _gameController.BlockGoldRate;
-        if (DataManager.Instance.GameMode == EGameMode.Endless) _SetText(_txtPoint, _Decimal(_point));
+        if (DataManager.Instance.GameMode == EGameMode.Endless) _txtPoint?.SetNumber(_point);
     }
 
     private void _OnEarnGas()
@@ -385,7 +385,7 @@ public sealed partial class GameplayScene : MyViewScene
         _point += _gameController.DiamondGoldRate;
         // Counted in both modes for the run's replay; only a level shows it.
         _diamond++;
-        _SetText(_txtPoint, _Decimal(DataManager.Instance.GameMode == EGameMode.Endless ? _point : _diamond));
+        _txtPoint?.SetNumber(DataManager.Instance.GameMode == EGameMode.Endless ? _point : _diamond);
     }
 
     private void _RecordRun() => PlayerStats.Instance.Record(_record);

@@ -26,7 +26,8 @@ public class Text : Graphic, ITextLabel, ILayoutSource
 
     private readonly record struct ColorRun(int Start, Color Color, bool Tinted);
 
-    private string _value = "";
+    // Null while the text was last set as a number and nobody has read it back: it is made on demand.
+    private string? _value = "";
     private bool _richText = true;
     private char[] _visible = [];
     private int _visibleLength;
@@ -97,14 +98,30 @@ public class Text : Graphic, ITextLabel, ILayoutSource
     /// <summary>The text as written, tags included.</summary>
     public string Value
     {
-        get => _value;
+        get => _value ??= new string(_visible, 0, _visibleLength);
         set
         {
             value ??= "";
-            if (value == _value) return;
+            if (_value != null ? value == _value : value.AsSpan().SequenceEqual(_visible.AsSpan(0, _visibleLength)) && _runs.Count == 0) return;
             _value = value;
             Parse();
         }
+    }
+
+    /// <summary>Shows a whole number in plain decimal, as <see cref="Value"/> = number.ToString() would, without
+    /// making a string: a counter that changes all through a run makes no garbage.</summary>
+    public void SetNumber(long number)
+    {
+        Span<char> digits = stackalloc char[20];
+        number.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        var shown = digits[..length];
+        if (_runs.Count == 0 && shown.SequenceEqual(_visible.AsSpan(0, _visibleLength))) return;
+        if (_visible.Length < length) _visible = new char[Math.Max(length, 8)];
+        shown.CopyTo(_visible);
+        _visibleLength = length;
+        _runs.Clear();
+        _layoutValid = false;
+        _value = null;
     }
 
     string ITextLabel.Text
@@ -342,11 +359,12 @@ public class Text : Graphic, ITextLabel, ILayoutSource
     {
         _layoutValid = false;
         _runs.Clear();
-        if (_visible.Length < _value.Length) _visible = new char[_value.Length];
+        var value = Value;
+        if (_visible.Length < value.Length) _visible = new char[value.Length];
         int n = 0;
         var stack = _colorStack;
         stack.Clear();
-        var s = _value.AsSpan();
+        var s = value.AsSpan();
         for (int i = 0; i < s.Length; i++)
         {
             if (_richText && s[i] == '<' && TryTag(s[i..], out var length, out var open, out var color, out var close))

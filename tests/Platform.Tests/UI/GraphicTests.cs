@@ -81,4 +81,25 @@ public sealed class GraphicTests : IDisposable
         var lastLineTop = glyphs.Where(g => g.Color == orange).Select(g => g.Position.Y).Distinct().Single();
         Assert.True(lastLineTop < glyphs.First().Position.Y);
     }
+
+    [Fact]
+    public void ANumberIsShownAsItsDecimalTextWithoutTheColoursOfTheTextBefore()
+    {
+        var text = _ui.Box("Label", new Rect(0, 0, 1000, 400)).AddComponent<Text>();
+        text.FontSize = 20;
+        text.Value = "<color=#FF5A00>old</color>";
+        text.SetNumber(-1234567);
+        _ui.Host.Step();
+        Assert.Equal("-1234567", text.Value);
+        Assert.Equal("-1234567", string.Concat(_backend.Glyphs.Select(g => (char)g.Codepoint)));
+        Assert.All(_backend.Glyphs, g => Assert.Equal(Color.White, g.Color));
+
+        // Set as text again, the same digits are the same label; other text replaces them.
+        text.SetNumber(42);
+        text.Value = "42";
+        Assert.Equal("42", text.VisibleText);
+        text.Value = "<color=#FF5A00>42</color>";
+        _ui.Host.Step();
+        Assert.All(_backend.Glyphs.TakeLast(2), g => Assert.Equal(Color.FromBytes(0xFF, 0x5A, 0x00), g.Color));
+    }
 }
