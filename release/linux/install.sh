@@ -82,7 +82,8 @@ staging="$prefix/lib/.lattice-dash-new.$$"
 rm -rf "$staging"
 trap 'rm -rf "$staging"' EXIT
 mkdir "$staging"
-(cd "$here" && tar cf - --exclude=./install.sh .) | (cd "$staging" && tar xf -)
+cp -R -p "$here/." "$staging/"
+rm -f "$staging/install.sh"
 chmod +x "$staging/LatticeDash" "$staging/uninstall.sh"
 
 {
