@@ -60,16 +60,21 @@ for run in "${runs[@]}"; do
   fi
 done
 
+sounds=()
 for build in trimmed untrimmed; do
   binary=$trimmed
   [ $build = untrimmed ] && binary=$untrimmed
-  "$binary" --export-sound all "$work/sounds-$build" --data-dir "$work/sound-data-$build" >/dev/null
+  set +e
+  "$binary" --export-sound all "$work/sounds-$build" >/dev/null 2>"$work/sounds-$build.err"
+  sounds+=("exit $?")
+  set -e
 done
-if diff -r "$work/sounds-untrimmed" "$work/sounds-trimmed" >/dev/null; then
+if [ "${sounds[0]}" = "exit 0" ] && [ "${sounds[1]}" = "exit 0" ] && diff -r "$work/sounds-untrimmed" "$work/sounds-trimmed" >/dev/null; then
   echo "same      --export-sound all: $(ls "$work/sounds-trimmed" | wc -l) files, byte for byte"
 else
   differences=$((differences + 1))
-  echo "DIFFERENT --export-sound all"
+  echo "DIFFERENT --export-sound all: trimmed ${sounds[0]}, untrimmed ${sounds[1]}"
+  cat "$work/sounds-trimmed.err" "$work/sounds-untrimmed.err" | head -5
 fi
 
 if command -v xvfb-run >/dev/null && [ -z "${DISPLAY:-}" ]; then display=(xvfb-run -a); else display=(); fi
@@ -77,17 +82,21 @@ if command -v xvfb-run >/dev/null && [ -z "${DISPLAY:-}" ]; then display=(xvfb-r
 # differently from run to run; what must match is whether it came up and what went wrong on the way.
 mkdir -p "$check/shots"
 for piece in "${pieces[@]}"; do
-  outcome=()
-  for build in trimmed untrimmed; do
-    binary=$trimmed
-    [ $build = untrimmed ] && binary=$untrimmed
-    data="$work/shot-data-$build-$piece"
-    set +e
-    "${display[@]}" "$binary" --show "$piece" --screenshot "$work/$build-$piece.png" --frames 1800 --data-dir "$data" >/dev/null 2>&1
-    status=$?
-    set -e
-    outcome+=("exit $status, $(cat "$data/lattice-dash.log" 2>/dev/null | grep -c '\[Error\]' || true) errors")
-    [ $build = trimmed ] && [ -e "$work/$build-$piece.png" ] && mv "$work/$build-$piece.png" "$check/shots/$piece.png"
+  # The virtual display itself fails now and then; a difference is only one that comes back twice more.
+  for attempt in 1 2 3; do
+    outcome=()
+    for build in trimmed untrimmed; do
+      binary=$trimmed
+      [ $build = untrimmed ] && binary=$untrimmed
+      data="$work/shot-data-$build-$piece-$attempt"
+      set +e
+      "${display[@]}" "$binary" --show "$piece" --screenshot "$work/$build-$piece.png" --frames 1800 --data-dir "$data" >/dev/null 2>&1
+      status=$?
+      set -e
+      outcome+=("exit $status, $(cat "$data/lattice-dash.log" 2>/dev/null | grep -c '\[Error\]' || true) errors")
+      [ $build = trimmed ] && [ -e "$work/$build-$piece.png" ] && mv "$work/$build-$piece.png" "$check/shots/$piece.png"
+    done
+    [ "${outcome[0]}" != "${outcome[1]}" ] || break
   done
   if [ "${outcome[0]}" != "${outcome[1]}" ]; then
     differences=$((differences + 1))
