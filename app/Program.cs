@@ -36,7 +36,7 @@ public static class Program
           --map N, --mc N         with --play: play on map N (1 to 7) as character N (1 to 8), this session only
           --show NAME             open one screen or card of the game on a progress of its own, as a player gets there:
                                   menu, settings, campaign, star, spirits, maps, gameplay, gold-exchange, pause,
-                                  continue, sorry, endless-result, rating, game-over, victory, accessibility; with --screenshot
+                                  continue, sorry, endless-result, rating, game-over, victory, accessibility, replay; with --screenshot
                                   the picture is taken once it is up (--frames caps the wait, default 3600)
           --language en|vi        the interface's language for this session (the stored choice stays)
           --accessibility LIST    turn on accessibility choices for this session (the stored ones stay): a

@@ -17,7 +17,7 @@ public sealed class ShowCase : Component
     [
         "menu", "settings", "controls", "campaign", "star", "spirits", "maps", "gameplay", "gold-exchange", "pause",
         "continue", "sorry", "endless-result", "rating", "game-over", "victory", "daily", "daily-result", "statistics",
-        "accessibility",
+        "accessibility", "replay",
     ];
 
     /// <summary>Seconds a piece is left to settle (fades, a card's entrance, a result's count-up) before it counts as ready.</summary>
@@ -39,7 +39,7 @@ public sealed class ShowCase : Component
     public static bool IsName(string name) => NAMES.Contains(name);
 
     /// <summary>Whether the piece starts on the gameplay screen (the booter shows it in place of the menu).</summary>
-    public static bool StartsInRun(string name) => name is "gameplay" or "gold-exchange" or "pause" or "continue" or "sorry" or "endless-result" or "rating" or "game-over" or "victory" or "daily-result";
+    public static bool StartsInRun(string name) => name is "gameplay" or "replay" or "gold-exchange" or "pause" or "continue" or "sorry" or "endless-result" or "rating" or "game-over" or "victory" or "daily-result";
 
     /// <summary>What the piece needs set before the game boots: its progress, the run it starts, the ads it finds.</summary>
     public static void Arrange(string name)
@@ -97,7 +97,7 @@ public sealed class ShowCase : Component
         if (StartsInRun(name))
         {
             // The autopilot plays; the cards are answered here, not by the session. A death comes after a few blocks.
-            var blocks = name is "continue" or "sorry" or "endless-result" or "daily-result" or "rating" ? 14 : name == "game-over" ? 8 : 0;
+            var blocks = name is "continue" or "sorry" or "endless-result" or "daily-result" or "rating" or "replay" ? 14 : name == "game-over" ? 8 : 0;
             show._session = PlaySession.Start(blocks, show._input, answersCards: false);
         }
         show.StartRoutine(show._Direct());
@@ -163,6 +163,7 @@ public sealed class ShowCase : Component
             case "endless-result":
             case "daily-result":
             case "rating":
+            case "replay":
                 yield return _Popup(EPopupID.Dialog2ButtonsPopup);
                 _ClickIn(EPopupID.Dialog2ButtonsPopup, "Container/ButtonLeft");
                 yield return _Popup(EPopupID.EndlessResultPopup);
@@ -171,6 +172,16 @@ public sealed class ShowCase : Component
                     // The result's rate button asks for the prompt, as a player would.
                     _ClickIn(EPopupID.EndlessResultPopup, "Container/ButtonRate");
                     yield return _Popup(EPopupID.RatingPopup);
+                }
+                if (_name == "replay")
+                {
+                    // The run just played, watched from its result, a moment into it; the interstitial over the
+                    // result is closed first, as a player does.
+                    yield return _Until(() => !AdNetwork.IsShowingFullScreenAd || _AdCloseButton() != null);
+                    if (_AdCloseButton() is { } close) _Click(close, "the ad's close button");
+                    yield return _Until(() => !AdNetwork.IsShowingFullScreenAd);
+                    _ClickIn(EPopupID.EndlessResultPopup, "Container/ButtonWatch");
+                    yield return _Until(() => Manager.CurrentScene is GameplayScene { IsWatching: true } scene && scene.Controller is { RunSteps: > 90 });
                 }
                 break;
             case "game-over":
@@ -236,6 +247,9 @@ public sealed class ShowCase : Component
         }
         _Click(target, button);
     }
+
+    private static SceneObject? _AdCloseButton() =>
+        MyUtilities.FindObjectInRoot("AdOverlay") is { } overlay && MyUtilities.FindObject(overlay, "Panel/ButtonClose") is { ActiveInHierarchy: true } close ? close : null;
 
     private void _ClickOnScene(string button)
     {

@@ -16,6 +16,8 @@ public sealed partial class GameplayScene
 
     private void _OnDie()
     {
+        // A replay's death is only watched: the replay itself brings its second chance.
+        if (IsWatching) return;
         MySoundManager.Instance.Vibrate();
         var run = _runNumber;
         _Delay(DELAY_AFTER_DEATH, () =>
@@ -110,27 +112,39 @@ public sealed partial class GameplayScene
         _RecordRun();
         _KeepReplay(EReplayEnd.Dead);
         var data = DataManager.Instance;
-        var manager = MyViewManager.Instance;
         if (data.GameMode == EGameMode.Endless)
         {
             // The day's track has a best of its own: the result counts up to it, and the endless best stays.
             var best = _record.IsDaily ? DailyChallenge.Instance.RecordRun(_dailyDay, _point) : data.EndlessHighestPoint;
             if (!_record.IsDaily && _point > best) data.EndlessHighestPoint = _point;
-            var popup = manager.ShowPopup(EPopupID.EndlessResultPopup) as EndlessResultPopup;
-            popup?.SetData(best, _point, _ShowRatingPopup, () => _Retry(popup), () => _LeaveForMainMenu(popup));
-            if (_record.IsDaily) popup?.SetBestCaption("TODAY'S BEST");
+            var (point, isDaily) = (_point, _record.IsDaily);
+            // Also shown again after a replay watched from it.
+            void ShowEndless()
+            {
+                var popup = MyViewManager.Instance.ShowPopup(EPopupID.EndlessResultPopup) as EndlessResultPopup;
+                popup?.SetData(best, point, _ShowRatingPopup, () => _Retry(popup), () => _LeaveForMainMenu(popup));
+                if (isDaily) popup?.SetBestCaption("TODAY'S BEST");
+                _OfferReplays(popup, popup == null ? null : popup.SetReplays, ShowEndless);
+            }
+            ShowEndless();
             if (!data.IsRated && data.IsRatingEndless()) _ShowRatingPopup();
             return;
         }
         var old = data.Gold;
         data.Gold = _AddGold(old, _point);
-        var gameOver = manager.ShowPopup(EPopupID.GameOverPopup) as GameOverPopup;
-        gameOver?.SetData(old, _point, _ShowRatingPopup, () => _Retry(gameOver), () => _LeaveForMainMenu(gameOver));
+        var earned = _point;
+        void ShowGameOver()
+        {
+            var gameOver = MyViewManager.Instance.ShowPopup(EPopupID.GameOverPopup) as GameOverPopup;
+            gameOver?.SetData(old, earned, _ShowRatingPopup, () => _Retry(gameOver), () => _LeaveForMainMenu(gameOver));
+            _OfferReplays(gameOver, gameOver == null ? null : gameOver.SetReplays, ShowGameOver);
+        }
+        ShowGameOver();
     }
 
     private void _OnReachTheLastBlock()
     {
-        if (DataManager.Instance.GameMode == EGameMode.Endless) return;
+        if (DataManager.Instance.GameMode == EGameMode.Endless || IsWatching) return;
         var run = _runNumber;
         _Delay(DELAY_AFTER_LAST_BLOCK, () =>
         {
@@ -155,8 +169,14 @@ public sealed partial class GameplayScene
         if (data.CampaignPassedLevel < level) data.CampaignPassedLevel = level;
         if (data.CampaignLevel < data.CampaignHighestLevel) data.CampaignLevel++;
 
-        var popup = MyViewManager.Instance.ShowPopup(EPopupID.VictoryPopup) as VictoryPopup;
-        popup?.SetData(stars, d, old, _point, _ShowRatingPopup, () => _Retry(popup), () => _LeaveForMainMenu(popup));
+        var earned = _point;
+        void ShowVictory()
+        {
+            var popup = MyViewManager.Instance.ShowPopup(EPopupID.VictoryPopup) as VictoryPopup;
+            popup?.SetData(stars, d, old, earned, _ShowRatingPopup, () => _Retry(popup), () => _LeaveForMainMenu(popup));
+            _OfferReplays(popup, popup == null ? null : popup.SetReplays, ShowVictory);
+        }
+        ShowVictory();
         if (!data.IsRated && data.IsRatingCampaignLevel(level)) _ShowRatingPopup();
 
         // A spirit is given once: a spirit already owned is not named again when its level is cleared again.

@@ -102,6 +102,7 @@ public sealed partial class GameplayScene : MyViewScene
         AdvertisingManager.OnVideoAdsClose = _OnVideoAdsClose;
 
         _btnControl?.OnEventPointerDown.AddListener(_OnClickControl);
+        _btnSkip?.OnEventPointerClick.AddListener(_OnClickSkip);
         _btnGas?.OnEventPointerClick.AddListener(_OnClickGas);
         _btnGasOff?.OnEventPointerClick.AddListener(_OnClickGasOff);
         _btnPause?.OnEventPointerClick.AddListener(_OnClickPause);
@@ -141,6 +142,7 @@ public sealed partial class GameplayScene : MyViewScene
     {
         base.OnViewUpdate(deltaTime);
         _PlaceHint();
+        _UpdateWatching();
         if (_gameController is { IsMcRunning: true, IsMcPaused: false }) _record.Seconds += deltaTime;
         if (_popupAwaitingChoice is { State: EBaseState.Idle })
         {
@@ -180,6 +182,8 @@ public sealed partial class GameplayScene : MyViewScene
         if (_hud != null) AccessibilitySettings.Changed -= _hud.Apply;
         _gameController?.SceneObject.SetActive(false);
         _recorder?.Cancel();
+        _btnSkip?.OnEventPointerClick.RemoveAllListeners();
+        _EndWatching(isCardShown: false);
         // A run left for the menu is over: nothing delayed may still act on it.
         _runNumber++;
         _RecordRun();
@@ -189,6 +193,12 @@ public sealed partial class GameplayScene : MyViewScene
 
     public override void OnViewBackKey()
     {
+        // The back key skips a replay, as its Skip button does.
+        if (IsWatching)
+        {
+            _EndWatching(isCardShown: true);
+            return;
+        }
         // A result put away with the back key leaves the run behind it; back again goes to the menu.
         if (_isRunOver) _BackToMainMenu();
         else _OnClickPause(null);
@@ -232,8 +242,8 @@ public sealed partial class GameplayScene : MyViewScene
         }
         _goLevelBack?.SetActive(data.GameMode == EGameMode.Campaign || isDaily);
         _SetText(_txtPoint, "0");
-        _UpdateGas(data.Gas);
-        _goHint?.SetActive(!data.IsRunHintShowed && c != null);
+        _UpdateGas(IsWatching ? 0 : data.Gas);
+        _goHint?.SetActive(!data.IsRunHintShowed && c != null && !IsWatching);
         _PlaceHint();
     }
 
@@ -250,8 +260,9 @@ public sealed partial class GameplayScene : MyViewScene
             _btnGasOff?.SetActive(false);
             return;
         }
-        data.Gas = g;
-        _SetText(_txtGas, data.Gas.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A replay shows its own gas; the player's stays as it is.
+        if (!IsWatching) data.Gas = g;
+        _SetText(_txtGas, g.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var isEnough = g >= cost;
         _btnGas?.SetActive(isEnough);
         _btnGasOff?.SetActive(!isEnough);
@@ -261,7 +272,8 @@ public sealed partial class GameplayScene : MyViewScene
     private void _OnClickControl(PointerEventData? data)
     {
         var c = _gameController;
-        if (c == null) return;
+        // A replay plays its own presses.
+        if (c == null || IsWatching) return;
         if (_isRunOver)
         {
             // Only reached once the result was put away with the back key: a press runs again.
@@ -283,6 +295,7 @@ public sealed partial class GameplayScene : MyViewScene
 
     private void _OnClickGas(PointerEventData? data)
     {
+        if (IsWatching) return;
         var c = _gameController;
         if (c == null || !c.IsMcLive || !c.IsMcRunning || c.IsMcReachTheLastBlock)
         {
@@ -297,7 +310,7 @@ public sealed partial class GameplayScene : MyViewScene
 
     private void _BoostForPractice()
     {
-        if (_gameController == null) return;
+        if (_gameController == null || IsWatching) return;
         _gameController.Boost();
         _recorder?.Record(EReplayInput.PracticeBoost);
         if (_gameController.IsMcRunning) _record.Boosts++;
@@ -306,7 +319,7 @@ public sealed partial class GameplayScene : MyViewScene
     private void _OnClickGasOff(PointerEventData? data)
     {
         var c = _gameController;
-        if (c == null || !c.IsMcLive || !c.IsMcRunning || c.IsMcReachTheLastBlock) return;
+        if (c == null || IsWatching || !c.IsMcLive || !c.IsMcRunning || c.IsMcReachTheLastBlock) return;
         var missing = c.McBoostCost - DataManager.Instance.Gas;
         MyViewManager.Instance.ShowToast(GameText.Get("You need ") + missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + GameText.Get(" more speed to boost up"), EToastDuration.Medium);
     }
@@ -323,7 +336,7 @@ public sealed partial class GameplayScene : MyViewScene
         var c = _gameController;
         // A run that has ended is already on its way to its dialog or result; a pause card under those
         // would only be in the way.
-        if (c == null || !c.IsMcLive || c.IsMcReachTheLastBlock) return;
+        if (c == null || !c.IsMcLive || c.IsMcReachTheLastBlock || _isRunOver) return;
         if (_IsAnyPopupOpen()) return;
         c.Pause();
         var popup = MyViewManager.Instance.ShowPopup(EPopupID.PausePopup) as PausePopup;
@@ -372,6 +385,11 @@ public sealed partial class GameplayScene : MyViewScene
         if (data.GameMode == EGameMode.Endless) return;
         MySoundManager.Instance.PlaySFX(SFX_COLLECT_SPEED, 1f, 0f);
         _record.Gas++;
+        if (IsWatching)
+        {
+            _UpdateGas(++_watchedGas);
+            return;
+        }
         var gas = data.Gas + 1;
         data.Gas = gas;
         _UpdateGas(gas);

@@ -259,4 +259,107 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, RunCommand("--replay", file, "--seed", "3").Code);
         Assert.Equal(2, RunCommand("--replay").Code);
     }
+
+    private const string RESULT = "CanvasOnTop/Popups/";
+    private const string SKIP = GameplayFixture.SCENE + "/Replay/ButtonSkip";
+
+    /// <summary>The autopilot plays a few blocks, then lets the spirit run off; "No" to the second chance.</summary>
+    private static void PlayToTheResult(GameplayFixture t, int blocks)
+    {
+        var pilot = t.AddAutopilot();
+        pilot.StopAfterBlocks = blocks;
+        Assert.True(t.StepUntil(() => !t.Controller.IsMcLive, 20_000), "the spirit never left the track");
+        pilot.Enabled = false;
+        pilot.Destroy();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+    }
+
+    [Fact]
+    public void TheEndlessResultWatchesTheRunOnTheGameplayScreenAndComesBackWithNothingOfTheProgressChanged()
+    {
+        using var t = new GameplayFixture(dataDirectory: _dir).Start(EGameMode.Endless);
+        t.StepSeconds(1);
+        var live = TraceOf(t.Controller);
+        PlayToTheResult(t, 15);
+        t.WaitForPopup<EndlessResultPopup>();
+        t.CloseAd();
+        var card = RESULT + "EndlessResultPopup/Container/";
+        Assert.Equal("Watch", t.TextAt(card + "ButtonWatch/Text"));
+        Assert.Equal("Best run", t.TextAt(card + "ButtonBestRun/Text"));
+        var (best, gold, settings) = (GameplayFixture.Data.EndlessHighestPoint, GameplayFixture.Data.Gold, File.ReadAllText(Path.Combine(_dir, "settings.json")));
+        var recorded = t.Scene.LastReplay!;
+        live.Enabled = false;
+
+        t.Click(card + "ButtonWatch");
+        var watched = TraceOf(t.Controller);
+        Assert.True(t.StepUntil(() => t.Scene.IsWatching && t.Controller.IsMcRunning, 120));
+        Assert.True(t.IsShown(GameplayFixture.SCENE + "/Replay"));
+        Assert.Equal("REPLAY", t.TextAt(GameplayFixture.SCENE + "/Replay/Title"));
+        // The player's presses do nothing to a replay.
+        t.Press(Key.Space);
+        t.Press(Key.Space);
+        Assert.True(t.StepUntil(() => !t.Controller.IsMcLive, 20_000));
+        Assert.Equal(recorded.EndStep, t.Controller.RunSteps);
+        Assert.Equal(live.Steps.Count, watched.Steps.Count);
+        foreach (var (step, seen) in live.Steps) Assert.Equal(seen, watched.Steps[step]);
+        Assert.Equal(recorded.Points, t.Scene.Point);
+        Assert.Null(GameplayFixture.Manager.CurrentPopup);
+
+        // A moment after its end the card comes back, as it was; the run was not counted again.
+        t.WaitForPopup<EndlessResultPopup>();
+        Assert.False(t.Scene.IsWatching);
+        Assert.False(t.IsShown(GameplayFixture.SCENE + "/Replay"));
+        Assert.Equal((best, gold), (GameplayFixture.Data.EndlessHighestPoint, GameplayFixture.Data.Gold));
+        Assert.Equal(settings, File.ReadAllText(Path.Combine(_dir, "settings.json")));
+        Assert.Same(recorded, t.Scene.LastReplay);
+
+        // The best run, skipped part way with the Skip button.
+        t.Click(card + "ButtonBestRun");
+        Assert.True(t.StepUntil(() => t.Scene.IsWatching && t.Controller.RunSteps > 30, 300));
+        t.Click(SKIP);
+        t.WaitForPopup<EndlessResultPopup>();
+        Assert.False(t.Scene.IsWatching);
+        var steps = t.Controller.RunSteps;
+        t.StepSeconds(1);
+        Assert.Equal(steps, t.Controller.RunSteps);
+
+        // Retry plays and records a run of the player's own again.
+        t.Click(card + "ButtonRetry");
+        Assert.True(t.StepUntil(() => t.Controller.RunState == ERunState.Ready && GameplayFixture.Manager.CurrentPopup == null, 120));
+        t.Press(Key.Space);
+        Assert.True(t.Controller.IsMcRunning);
+        Assert.True(t.Scene.Recorder!.IsRecording);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void ALevelsReplayPlaysItsOwnLevelMapAndSpiritAndEscapeSkipsItBackToTheCard()
+    {
+        using var t = new GameplayFixture(dataDirectory: _dir).Start(EGameMode.Campaign, level: 3);
+        GameplayFixture.Data.Gas = 2;
+        t.StepSeconds(1);
+        PlayToTheResult(t, 6);
+        t.WaitForPopup<GameOverPopup>();
+        t.CloseAd();
+        var recorded = t.Scene.LastReplay!;
+        Assert.Equal(3, recorded.Level);
+        // The player picks another spirit and level before watching: the replay is still the run's.
+        GameplayFixture.Data.RunMcId = recorded.McId % DataManager.MC_COUNT + 1;
+        GameplayFixture.Data.CampaignLevel = 5;
+        var (gold, gas) = (GameplayFixture.Data.Gold, GameplayFixture.Data.Gas);
+
+        t.Click(RESULT + "GameOverPopup/Container/ButtonWatch");
+        Assert.True(t.StepUntil(() => t.Scene.IsWatching && t.Controller.RunSteps > 20, 300));
+        Assert.Equal(3, GameplayFixture.Data.CampaignLevel);
+        Assert.Equal(recorded.McId, GameplayFixture.Data.RunMc.Id);
+        Assert.Equal("Level 3", t.TextAt(GameplayFixture.SCENE + "/Level"));
+        t.Press(Key.Escape);
+        t.WaitForPopup<GameOverPopup>();
+        Assert.False(t.Scene.IsWatching);
+        Assert.Equal(5, GameplayFixture.Data.CampaignLevel);
+        Assert.Equal(recorded.McId % DataManager.MC_COUNT + 1, GameplayFixture.Data.RunMc.Id);
+        Assert.Equal((gold, gas), (GameplayFixture.Data.Gold, GameplayFixture.Data.Gas));
+        Assert.Empty(Log.Errors);
+    }
 }

@@ -24,6 +24,7 @@ public sealed class EndlessResultPopup : MyViewPopup
 
     private int _highestScore;
     private int _score;
+    private readonly ResultReplayButtons _replays = new();
     private Action? _onClickRate;
     private Action? _onClickRetry;
     private Action? _onClickMainMenu;
@@ -48,6 +49,9 @@ public sealed class EndlessResultPopup : MyViewPopup
         _onClickMainMenu = onClickMainMenu;
     }
 
+    /// <summary>Offers the run just ended and the best one to watch; a button without a run is hidden.</summary>
+    public void SetReplays(Action? onWatch, Action? onWatchBest) => _replays.Set(onWatch, onWatchBest);
+
     /// <summary>For this showing only, the caption over the best (a key of the localization table): the daily
     /// challenge's result counts up to the day's best, not the endless one.</summary>
     public void SetBestCaption(string key) => _bestCaptionKey = key;
@@ -57,6 +61,7 @@ public sealed class EndlessResultPopup : MyViewPopup
     public override void OnViewInit()
     {
         base.OnViewInit();
+        _replays.Init(Root);
         _btnRate = MyUtilities.FindObject(Root, "Container/ButtonRate")?.GetComponent<MyViewButton>();
         _btnRetry = MyUtilities.FindObject(Root, "Container/ButtonRetry")?.GetComponent<MyViewButton>();
         _btnMainMenu = MyUtilities.FindObject(Root, "Container/ButtonMainMenu")?.GetComponent<MyViewButton>();
@@ -71,6 +76,7 @@ public sealed class EndlessResultPopup : MyViewPopup
     public override void OnViewEnter()
     {
         base.OnViewEnter();
+        _replays.Enter();
         _btnRate?.OnEventPointerClick.AddListener(_OnClickRate);
         _btnRetry?.OnEventPointerClick.AddListener(_OnClickRetry);
         _btnMainMenu?.OnEventPointerClick.AddListener(_OnClickMainMenu);
@@ -109,6 +115,7 @@ public sealed class EndlessResultPopup : MyViewPopup
     public override void OnViewExit()
     {
         base.OnViewExit();
+        _replays.Exit();
         _btnRate?.OnEventPointerClick.RemoveAllListeners();
         _btnRetry?.OnEventPointerClick.RemoveAllListeners();
         _btnMainMenu?.OnEventPointerClick.RemoveAllListeners();

@@ -19,6 +19,7 @@ public sealed class GameOverPopup : MyViewPopup
 
     private int _score;
     private int _gold;
+    private readonly ResultReplayButtons _replays = new();
     private Action? _onClickRate;
     private Action? _onClickRetry;
     private Action? _onClickMainMenu;
@@ -46,11 +47,15 @@ public sealed class GameOverPopup : MyViewPopup
         _onClickMainMenu = onClickMainMenu;
     }
 
+    /// <summary>Offers the run just ended and the best one to watch; a button without a run is hidden.</summary>
+    public void SetReplays(Action? onWatch, Action? onWatchBest) => _replays.Set(onWatch, onWatchBest);
+
     public override MyViewButton? NavigatorMainButton => _btnRetry;
 
     public override void OnViewInit()
     {
         base.OnViewInit();
+        _replays.Init(Root);
         _btnRate = MyUtilities.FindObject(Root, "Container/ButtonRate")?.GetComponent<MyViewButton>();
         _btnRetry = MyUtilities.FindObject(Root, "Container/ButtonRetry")?.GetComponent<MyViewButton>();
         _btnMainMenu = MyUtilities.FindObject(Root, "Container/ButtonMainMenu")?.GetComponent<MyViewButton>();
@@ -63,6 +68,7 @@ public sealed class GameOverPopup : MyViewPopup
     public override void OnViewEnter()
     {
         base.OnViewEnter();
+        _replays.Enter();
         _btnRate?.OnEventPointerClick.AddListener(_OnClickRate);
         _btnRetry?.OnEventPointerClick.AddListener(_OnClickRetry);
         _btnMainMenu?.OnEventPointerClick.AddListener(_OnClickMainMenu);
@@ -94,6 +100,7 @@ public sealed class GameOverPopup : MyViewPopup
     public override void OnViewExit()
     {
         base.OnViewExit();
+        _replays.Exit();
         _btnRate?.OnEventPointerClick.RemoveAllListeners();
         _btnRetry?.OnEventPointerClick.RemoveAllListeners();
         _btnMainMenu?.OnEventPointerClick.RemoveAllListeners();

@@ -25,6 +25,7 @@ public sealed class VictoryPopup : MyViewPopup
     private int _star;
     private int _score;
     private int _gold;
+    private readonly ResultReplayButtons _replays = new();
     private Action? _onClickRate;
     private Action? _onClickNext;
     private Action? _onClickMainMenu;
@@ -55,11 +56,15 @@ public sealed class VictoryPopup : MyViewPopup
         _onClickMainMenu = onClickMainMenu;
     }
 
+    /// <summary>Offers the run just ended and the best one to watch; a button without a run is hidden.</summary>
+    public void SetReplays(Action? onWatch, Action? onWatchBest) => _replays.Set(onWatch, onWatchBest);
+
     public override MyViewButton? NavigatorMainButton => _btnNext;
 
     public override void OnViewInit()
     {
         base.OnViewInit();
+        _replays.Init(Root);
         _btnRate = MyUtilities.FindObject(Root, "Container/ButtonRate")?.GetComponent<MyViewButton>();
         _btnNext = MyUtilities.FindObject(Root, "Container/ButtonNext")?.GetComponent<MyViewButton>();
         _btnMainMenu = MyUtilities.FindObject(Root, "Container/ButtonMainMenu")?.GetComponent<MyViewButton>();
@@ -75,6 +80,7 @@ public sealed class VictoryPopup : MyViewPopup
     public override void OnViewEnter()
     {
         base.OnViewEnter();
+        _replays.Enter();
         _btnRate?.OnEventPointerClick.AddListener(_OnClickRate);
         _btnNext?.OnEventPointerClick.AddListener(_OnClickNext);
         _btnMainMenu?.OnEventPointerClick.AddListener(_OnClickMainMenu);
@@ -119,6 +125,7 @@ public sealed class VictoryPopup : MyViewPopup
     public override void OnViewExit()
     {
         base.OnViewExit();
+        _replays.Exit();
         _btnRate?.OnEventPointerClick.RemoveAllListeners();
         _btnNext?.OnEventPointerClick.RemoveAllListeners();
         _btnMainMenu?.OnEventPointerClick.RemoveAllListeners();
