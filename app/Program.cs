@@ -45,6 +45,9 @@ public static class Program
                                   the autopilot plays headless; one JSON report on stdout
           --verify-levels         the autopilot plays every campaign level; exits 1 listing any it could not clear
           --replay FILE           plays a stored replay (replays/*.ldreplay in the data folder) headless; the --autoplay report
+          --soak N [--seed S] [--data-dir DIR]
+                                  N autopilot runs headless on the real screens, retried through the result cards;
+                                  checks the progress after each run; one JSON report with the memory figures
           --seed S                the seed of the run's random draws (--play: the clock's when left out)
           --ads-delay S           seconds the simulated ad network takes to load an ad (0 to 600)
           --ads-fill F            the share of ad loads that find an ad, 0 to 1
@@ -109,6 +112,8 @@ public static class Program
                     return RunBenchmark(args, i);
                 case "--replay":
                     return ReplayCommand.Run(args, i);
+                case "--soak":
+                    return Soak.Run(args, i);
                 case "--export-sound":
                 {
                     var at = i;
