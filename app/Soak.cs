@@ -130,6 +130,8 @@ public sealed class Soak
                 AdNetwork.Scheduler = ads;
                 AdNetwork.Settings = AdNetworkSettings.Load() with { LoadDelaySeconds = 0.5, InterstitialCloseDelaySeconds = 1, RewardedVideoSeconds = 2, RewardedLingerSeconds = 0.2 };
                 AdNetwork.Random = adRandom.NextDouble;
+                // Each run's track comes from the session's seed and the run's number.
+                SharedRandom.Seed(seed);
             },
         });
         var soak = new Soak(host, ads, seed);
@@ -328,7 +330,13 @@ public sealed class Soak
             var open = Math.Min(Data.CampaignPassedLevel + 1, Data.CampaignHighestLevel);
             var level = _random.Next(1, open + 1);
             var page = (level - 1) / 20 + 1;
-            if (page > 1) _ClickWhenThere($"{CAMPAIGN}/Indexes/Index ({page})");
+            // The screen opens on the page of the first level not passed; the index of the page shown is hidden.
+            var index = $"{CAMPAIGN}/Indexes/Index ({page})";
+            if (_IsShown(index))
+            {
+                _Click(index);
+                _Step(60);
+            }
             _ClickWhenThere($"{CAMPAIGN}/Pages/Viewport/Content/Page ({page})/CampaignLevel ({(level - 1) % 20 + 1})");
             _Expect(() => Manager.CurrentPopup is StarPopup { State: EBaseState.Update }, "the goals card of level " + level + " never came up");
             _Click(GOALS + "/ButtonStart");
