@@ -202,10 +202,24 @@ public sealed class ShowCase : Component
                 break;
         }
         if (IsFailed) yield break;
+        // A run's end may bring an interstitial over its card: closed as a player closes it, once it lets them.
+        yield return _CloseFullScreenAd();
         yield return new WaitForSecondsRealtime(SETTLE_SECONDS);
         if (_session?.Pilot is { } pilot && _name != "gameplay") pilot.Enabled = false;
         IsReady = true;
         OnReady?.Invoke();
+    }
+
+    private IEnumerator _CloseFullScreenAd()
+    {
+        // The ad is asked for in the same moment as the card: give it the frames it takes to come up.
+        for (int frame = 0; frame < 30 && !AdNetwork.IsShowingFullScreenAd; frame++) yield return null;
+        for (int frame = 0; frame < STEP_FRAMES && AdNetwork.IsShowingFullScreenAd; frame++)
+        {
+            var close = Engine.RootObjects.FirstOrDefault(o => o.Name == AdOverlay.ROOT_NAME)?.Find("Panel/ButtonClose");
+            if (close is { ActiveInHierarchy: true } && _input!.Pending == 0 && frame % 30 == 0) _Click(close, AdOverlay.ROOT_NAME + "/Panel/ButtonClose");
+            yield return null;
+        }
     }
 
     private IEnumerator _MidRun()
