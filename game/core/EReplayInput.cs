@@ -18,4 +18,6 @@ public enum EReplayInput : byte
     GoLeft = 5,
     /// <summary>From this step on the character goes up-right.</summary>
     GoRight = 6,
+    /// <summary>The step reached a new block.</summary>
+    Block = 7,
 }

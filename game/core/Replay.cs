@@ -132,7 +132,7 @@ public sealed class Replay
             if (!_TryVar(body, ref at, out var delta) || !_TryByte(body, ref at, out var input)) return _Refuse(out problem, "it is cut short");
             step += delta;
             if (step > endStep) return _Refuse(out problem, $"event {i} comes after the run's end");
-            if (input > (byte)EReplayInput.GoRight) return _Refuse(out problem, $"event {i} is of an unknown kind");
+            if (input > (byte)EReplayInput.Block) return _Refuse(out problem, $"event {i} is of an unknown kind");
             uint pause = 0;
             if ((EReplayInput)input == EReplayInput.Revive && (!_TryVar(body, ref at, out pause) || pause > MAX_PAUSE_MS))
                 return _Refuse(out problem, $"event {i}'s pause is out of range");

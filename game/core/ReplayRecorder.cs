@@ -94,6 +94,7 @@ public sealed class ReplayRecorder : Component
         {
             _block = c.McCurBlock;
             Blocks++;
+            _Add(new ReplayEvent(c.RunSteps - 1, EReplayInput.Block));
         }
         if (c.RunState == ERunState.Dead && !_isDead)
         {

@@ -24,6 +24,9 @@ public sealed partial class GameplayScene
     private const string SKIP_PATH = "Replay/ButtonSkip";
 
     private ReplayPlayer? _player;
+    private ReplayGhost? _ghost;
+    // The best run the ghost follows in the run laid now; null without a ghost.
+    private Replay? _ghostBest;
     private Replay? _watching;
     private SceneObject? _goReplay;
     private MyViewButton? _btnSkip;
@@ -36,6 +39,9 @@ public sealed partial class GameplayScene
     public bool IsWatching => _watching != null;
 
     public ReplayPlayer? Player => _player;
+
+    /// <summary>The best run's ghost, while the setting is on and a best run of the mode or level is kept.</summary>
+    public ReplayGhost? Ghost => _ghost;
 
     /// <summary>For tests and the result cards: the record of the run last ended on this screen.</summary>
     public Replay? LastReplay => _lastReplay;
@@ -54,6 +60,8 @@ public sealed partial class GameplayScene
         _player.Apply = _ApplyWatched;
         _player.StartDelay = WATCH_START_DELAY;
         _player.MaxReviveWait = WATCH_MAX_REVIVE_WAIT;
+        _ghost = c.SceneObject.GetComponent<ReplayGhost>() ?? c.SceneObject.AddComponent<ReplayGhost>();
+        _ghost.Controller = c;
         _goReplay = MyUtilities.FindObjectInFirstLayer(Root, REPLAY_CARD_PATH);
         _btnSkip = MyUtilities.FindObject(Root, SKIP_PATH)?.GetComponent<MyViewButton>();
         PopupButtonLabel.Localize(_btnSkip);
@@ -69,6 +77,13 @@ public sealed partial class GameplayScene
         {
             SharedRandom.Seed(_watching.Seed);
             return _watching.Seed;
+        }
+        // With the ghost the run is laid on its best run's track.
+        _ghostBest = _FindGhostBest(isDaily);
+        if (_ghostBest != null)
+        {
+            SharedRandom.Seed(_ghostBest.Seed);
+            return _ghostBest.Seed;
         }
         var seed = isDaily ? SharedRandom.CurrentSeed : _runSeedCount == 0 ? _sessionSeed : _MixSeed(_sessionSeed, _runSeedCount);
         if (!isDaily) _runSeedCount++;
@@ -95,11 +110,15 @@ public sealed partial class GameplayScene
             _recorder?.Cancel();
             _record.IsRecorded = true;
             _watchedGas = 0;
+            _ghost?.End();
             _player?.Play(_watching);
             return;
         }
         _player?.Stop();
         var data = DataManager.Instance;
+        var c = _gameController;
+        if (_ghostBest != null && c?.McCurBlock != null) _ghost?.Begin(_ghostBest, data.Mcs[_ghostBest.McId - 1], c.McCurBlock.Transform.Position, c.BlockPadding);
+        else _ghost?.End();
         _recorder?.Begin(data.GameMode, data.CampaignLevel, seed, _RunMapId(data), _RunMcId(data), QualitySettings.Level);
     }
 
@@ -132,6 +151,16 @@ public sealed partial class GameplayScene
         var best = _record.IsDaily ? null : ReplayStore.LoadBest(data.GameMode, data.GameMode == EGameMode.Endless ? 0 : last?.Level ?? data.CampaignLevel);
         if (best != null && !_IsPlayable(best)) best = null;
         setReplays(last == null ? null : () => _Watch(card, last), best == null ? null : () => _Watch(card, best));
+    }
+
+    // The best run of the coming run's mode or level, when the player wants its ghost. A run played at another
+    // physics step rate would meet the ghost's steps at other moments, so it goes without.
+    private Replay? _FindGhostBest(bool isDaily)
+    {
+        if (!ReplayGhost.IsEnabled || isDaily) return null;
+        var data = DataManager.Instance;
+        var best = ReplayStore.LoadBest(data.GameMode, data.CampaignLevel);
+        return best != null && best.Quality == QualitySettings.Level && _IsPlayable(best) ? best : null;
     }
 
     private static bool _IsPlayable(Replay replay) => replay.Mode == EGameMode.Endless || replay.Level <= DataManager.Instance.CampaignHighestLevel;

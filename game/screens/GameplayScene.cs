@@ -182,6 +182,7 @@ public sealed partial class GameplayScene : MyViewScene
         if (_hud != null) AccessibilitySettings.Changed -= _hud.Apply;
         _gameController?.SceneObject.SetActive(false);
         _recorder?.Cancel();
+        _ghost?.End();
         _btnSkip?.OnEventPointerClick.RemoveAllListeners();
         _EndWatching(isCardShown: false);
         // A run left for the menu is over: nothing delayed may still act on it.

@@ -22,6 +22,7 @@ public sealed class SettingScene : MyViewScene
     private MyViewButton? _btnLanguage;
     private MyViewButton? _btnControls;
     private MyViewButton? _btnAccessibility;
+    private MyViewButton? _btnGhost;
 
     public SettingScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
         : base(id, blueprintName, isInitWhenLoadWorldScene, isHideHUD, fadeInDuration, fadeOutDuration) { }
@@ -38,10 +39,12 @@ public sealed class SettingScene : MyViewScene
         _btnLanguage = _Button("Mid/ButtonLanguage");
         _btnControls = _Button("ControlsRow/ButtonControls");
         _btnAccessibility = _Button("AccessibilityRow/ButtonAccessibility");
+        _btnGhost = _Button("GhostRow/ButtonGhost");
         // A switch that is off greys its picture and keeps its label readable.
         _btnBGM?.SetGrayMode(true, false);
         _btnSFX?.SetGrayMode(true, false);
         _btnVibrate?.SetGrayMode(true, false);
+        _btnGhost?.SetGrayMode(true, false);
     }
 
     private MyViewButton? _Button(string path)
@@ -61,6 +64,7 @@ public sealed class SettingScene : MyViewScene
         _btnLanguage?.OnEventPointerClick.AddListener(_OnClickLanguage);
         _btnControls?.OnEventPointerClick.AddListener(_OnClickControls);
         _btnAccessibility?.OnEventPointerClick.AddListener(_OnClickAccessibility);
+        _btnGhost?.OnEventPointerClick.AddListener(_OnClickGhost);
         _ShowAll();
     }
 
@@ -74,9 +78,25 @@ public sealed class SettingScene : MyViewScene
         _btnLanguage?.OnEventPointerClick.RemoveAllListeners();
         _btnControls?.OnEventPointerClick.RemoveAllListeners();
         _btnAccessibility?.OnEventPointerClick.RemoveAllListeners();
+        _btnGhost?.OnEventPointerClick.RemoveAllListeners();
     }
 
     private void _OnClickAccessibility(PointerEventData? data) => MyViewManager.Instance.ShowPopup(EPopupID.AccessibilityPopup);
+
+    // The best run's ghost beside the player's, on the best run's track, from the next run on.
+    private void _OnClickGhost(PointerEventData? data)
+    {
+        ReplayGhost.IsEnabled = !ReplayGhost.IsEnabled;
+        _ShowGhost();
+    }
+
+    private void _ShowGhost()
+    {
+        if (_btnGhost == null) return;
+        var isOn = ReplayGhost.IsEnabled;
+        _btnGhost.SetText(GameText.Get("Ghost: ") + GameText.Get(isOn ? "ON" : "OFF"));
+        _btnGhost.SetGray(!isOn);
+    }
 
     private void _OnClickBack(PointerEventData? data) => MyViewManager.Instance.Back();
 
@@ -143,6 +163,7 @@ public sealed class SettingScene : MyViewScene
         _btnLanguage?.SetText(GameText.Get(LANGUAGE_NAME_KEY));
         _btnControls?.SetText(GameText.Get("Change"));
         _btnAccessibility?.SetText(GameText.Get("Open"));
+        _ShowGhost();
     }
 
     private static void _ShowSwitch(MyViewButton? button, bool isOn)

@@ -362,4 +362,65 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal((gold, gas), (GameplayFixture.Data.Gold, GameplayFixture.Data.Gas));
         Assert.Empty(Log.Errors);
     }
+
+    [Fact]
+    public void WithTheGhostSwitchedOnTheNextRunIsLaidOnTheBestRunsTrackAndItsGhostRunsItsPath()
+    {
+        using var t = new GameplayFixture(dataDirectory: _dir);
+        GameplayFixture.Manager.ShowScene(ESceneID.SettingScene);
+        Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentScene is SettingScene { State: EBaseState.Update }, 300));
+        const string SWITCH = "Canvas/SettingScene/GhostRow/ButtonGhost";
+        Assert.Equal("Ghost: OFF", t.TextAt(SWITCH + "/Text"));
+        t.Click(SWITCH);
+        Assert.Equal("Ghost: ON", t.TextAt(SWITCH + "/Text"));
+        Assert.True(ReplayGhost.IsEnabled);
+
+        // No best run yet: no ghost.
+        t.Start(EGameMode.Endless);
+        Assert.False(t.Scene.Ghost!.IsShown);
+        t.StepSeconds(1);
+        PlayToTheResult(t, 15);
+        t.WaitForPopup<EndlessResultPopup>();
+        t.CloseAd();
+        var best = ReplayStore.LoadBest(EGameMode.Endless, 0)!;
+        var track = string.Join(";", t.Controller.PooledBlocks.Where(b => b.IsActive).Select(b => $"{b.Col},{b.Row}"));
+
+        t.Click(RESULT + "EndlessResultPopup/Container/ButtonRetry");
+        Assert.True(t.StepUntil(() => t.Controller.RunState == ERunState.Ready && GameplayFixture.Manager.CurrentPopup == null, 120));
+        Assert.Equal(best.Seed, SharedRandom.CurrentSeed);
+        var ghost = t.Scene.Ghost!;
+        Assert.True(ghost.IsShown);
+        Assert.Equal(t.Controller.Mc!.Center, ghost.Position);
+        Assert.Empty(GhostObject().GetComponentsInChildren<Collider2D>(includeInactive: true));
+
+        // The autopilot plays the same track as it did: the ghost keeps beside the spirit all the way.
+        var pilot = t.AddAutopilot();
+        pilot.StopAfterBlocks = 15;
+        var farthest = 0f;
+        for (var i = 0; i < 20_000 && t.Controller.IsMcLive; i++)
+        {
+            t.Step();
+            if (t.Controller.RunSteps <= best.EndStep && ghost.IsShown)
+                farthest = MathF.Max(farthest, Vector2.Distance(new Vector2(ghost.Position.X, ghost.Position.Y), new Vector2(t.Controller.Mc.Center.X, t.Controller.Mc.Center.Y)));
+        }
+        Assert.Equal(best.EndStep, t.Controller.RunSteps);
+        Assert.True(farthest < 0.4f * t.Controller.BlockPadding, $"the ghost was {farthest / t.Controller.BlockPadding:0.00} blocks from the spirit");
+        t.Step();
+        Assert.False(ghost.IsShown);
+
+        // Switched off: the next run has no ghost.
+        ReplayGhost.IsEnabled = false;
+        pilot.Destroy();
+        t.WaitForPopup<MyViewPopup2Buttons>();
+        t.Click(GameplayFixture.DIALOG2 + "/ButtonLeft");
+        t.WaitForPopup<EndlessResultPopup>();
+        t.CloseAd();
+        t.Click(RESULT + "EndlessResultPopup/Container/ButtonRetry");
+        Assert.True(t.StepUntil(() => t.Controller.RunState == ERunState.Ready && GameplayFixture.Manager.CurrentPopup == null, 120));
+        Assert.False(ghost.IsShown);
+        Assert.Empty(Log.Errors);
+        Assert.NotEmpty(track);
+    }
+
+    private static SceneObject GhostObject() => Engine.FindObjectsOfType<SpriteRenderer>(includeInactive: true).First(r => r.SceneObject.Root.Name == "ReplayGhost").SceneObject.Root;
 }
