@@ -5,7 +5,8 @@ namespace LatticeDash.Platform;
 /// 16-bit samples held in memory (a synthesised clip). Long clips are streamed as music; short ones are kept
 /// whole as effects. A clip's samples may still be in the making on a worker thread (music synthesised when
 /// it loads): its length is known at once, <see cref="IsReady"/> says when the samples are there, and a
-/// source waits for them before it starts.
+/// source waits for them before it starts. Music that is made on demand is not made at all while the backend
+/// plays no samples (the headless game's silence): its length is known, which is all a silent source needs.
 /// </summary>
 public sealed class AudioClip
 {
@@ -13,7 +14,8 @@ public sealed class AudioClip
     public const float STREAM_ABOVE_SECONDS = 8f;
 
     private short[]? _samples;
-    private readonly Task<short[]>? _pending;
+    private Task<short[]>? _pending;
+    private readonly Func<Task<short[]>>? _make;
     private readonly int _pendingLength;
 
     public string Path { get; }
@@ -26,9 +28,22 @@ public sealed class AudioClip
     /// <summary>Samples per second of each channel; 0 for a stored file until it is decoded.</summary>
     public int SampleRate { get; }
     public int Channels { get; }
-    public bool IsFromSamples => _samples != null || _pending != null;
-    /// <summary>False while the samples are still being made; every stored file and finished clip is ready.</summary>
-    public bool IsReady => _samples != null || _pending == null || _pending.IsCompleted;
+    public bool IsFromSamples => _samples != null || _pending != null || _make != null;
+    /// <summary>False while the samples are still being made; every stored file and finished clip is ready. Asking
+    /// starts the making of samples made on demand when the backend plays samples; a backend that plays none
+    /// finds such a clip ready at once.</summary>
+    public bool IsReady
+    {
+        get
+        {
+            if (_samples != null) return true;
+            var pending = _pending ?? (_make != null && Audio.Backend.PlaysSamples ? _Start() : null);
+            return pending == null || pending.IsCompleted;
+        }
+    }
+
+    /// <summary>Whether the samples exist or are being made (false for samples made on demand that nobody asked for yet).</summary>
+    internal bool IsMaking => _samples != null || _pending != null;
     /// <summary>Whether the backend streams it (music) rather than holding it whole (an effect).</summary>
     public bool IsStreamed => Length > STREAM_ABOVE_SECONDS;
     /// <summary>The backend's own object for this clip.</summary>
@@ -65,12 +80,42 @@ public sealed class AudioClip
         Length = sampleCount / (float)channels / sampleRate;
     }
 
+    private AudioClip(string path, Func<Task<short[]>> make, int sampleCount, int sampleRate, int channels)
+    {
+        Path = path;
+        Name = System.IO.Path.GetFileName(path);
+        File = "";
+        _make = make;
+        _pendingLength = sampleCount;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Length = sampleCount / (float)channels / sampleRate;
+    }
+
     /// <summary>A clip whose <paramref name="sampleCount"/> interleaved samples a task is making. The task's
     /// array is the clip's own from then on: it is not copied, so clips made from one task share it.</summary>
     internal static AudioClip FromPendingSamples(string path, Task<short[]> samples, int sampleCount, int sampleRate, int channels)
     {
         Check(sampleCount, sampleRate, channels);
         return new AudioClip(path, samples, sampleCount, sampleRate, channels);
+    }
+
+    /// <summary>A clip whose <paramref name="sampleCount"/> interleaved samples <paramref name="make"/> starts making
+    /// on a worker: at once when the backend plays samples, otherwise the first time they are asked for. As with
+    /// <see cref="FromPendingSamples"/> the task's array is the clip's own; <paramref name="make"/> may be called
+    /// more than once and should hand back the same task.</summary>
+    internal static AudioClip FromDeferredSamples(string path, Func<Task<short[]>> make, int sampleCount, int sampleRate, int channels)
+    {
+        Check(sampleCount, sampleRate, channels);
+        var clip = new AudioClip(path, make, sampleCount, sampleRate, channels);
+        if (Audio.Backend.PlaysSamples) clip._Start();
+        return clip;
+    }
+
+    private Task<short[]> _Start()
+    {
+        var started = _make!();
+        return Interlocked.CompareExchange(ref _pending, started, null) ?? started;
     }
 
     /// <summary>A clip from interleaved 16-bit samples. Throws <see cref="ArgumentException"/> for a rate
@@ -110,10 +155,11 @@ public sealed class AudioClip
 
     private short[]? _TakePending()
     {
-        if (_pending == null) return null;
+        var pending = _pending ?? (_make != null ? _Start() : null);
+        if (pending == null) return null;
         try
         {
-            var samples = _pending.GetAwaiter().GetResult();
+            var samples = pending.GetAwaiter().GetResult();
             if (samples.Length != _pendingLength) throw new InvalidDataException($"{samples.Length} samples were made, not {_pendingLength}");
             _samples = samples;
         }

@@ -17,4 +17,7 @@ public interface IAudioBackend : IDisposable
     void Release(AudioSource source);
     /// <summary>Once a frame: refill streams, restart looping effects.</summary>
     void Update();
+    /// <summary>Whether the backend reads clips' samples. One that does not (silence) lets music that is made
+    /// on demand go unmade.</summary>
+    bool PlaysSamples => true;
 }

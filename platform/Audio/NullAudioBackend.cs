@@ -27,6 +27,8 @@ public sealed class NullAudioBackend : IAudioBackend
     public void SetLoop(AudioSource source, bool loop) => Record(AudioRequestKind.SetLoop, source, source.Volume);
     public void Release(AudioSource source) => Record(AudioRequestKind.Release, source, source.Volume);
     public void Update() { }
+    /// <summary>Silence reads no samples, so the headless game synthesises no music unless a caller asks a clip for its samples.</summary>
+    public bool PlaysSamples => false;
     public void Dispose() { }
 
     private void Record(AudioRequestKind kind, AudioSource source, float volume)

@@ -2,7 +2,8 @@ namespace LatticeDash.Platform.Synth;
 
 /// <summary>Makes an audio clip from a ".score.json": the score is read at once (so a broken one is reported
 /// where it is loaded) and synthesised on a worker thread, so a screen that starts music never waits for it;
-/// the clip plays once its samples are there (a 40-second loop takes a fraction of a second).</summary>
+/// the clip plays once its samples are there (a 40-second loop takes a fraction of a second). Behind a backend
+/// that plays no samples the score is synthesised only if someone asks the clip for them.</summary>
 internal static class ScoreClipLoader
 {
     public const string EXTENSION = Score.FILE_EXTENSION;
@@ -12,6 +13,6 @@ internal static class ScoreClipLoader
     {
         var text = File.ReadAllText(file);
         var score = ScoreReader.Parse(text);
-        return AudioClip.FromPendingSamples(path, ScoreCache.Render(text, score), score.LengthSamples, Score.SAMPLE_RATE, 1);
+        return AudioClip.FromDeferredSamples(path, () => ScoreCache.Render(text, score), score.LengthSamples, Score.SAMPLE_RATE, 1);
     }
 }

@@ -60,6 +60,20 @@ public class ScoreClipTests
         Assert.Contains(fault, error);
     }
 
+    /// <summary>A backend that reads samples, as the sound card's does; it plays nothing.</summary>
+    private sealed class SampleReadingBackend : IAudioBackend
+    {
+        public void Play(AudioSource source) { }
+        public void Pause(AudioSource source) { }
+        public void Resume(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public void SetVolume(AudioSource source, float volume) { }
+        public void SetLoop(AudioSource source, bool loop) { }
+        public void Release(AudioSource source) { }
+        public void Update() { }
+        public void Dispose() { }
+    }
+
     [Fact]
     public void AScoreIsSynthesisedOnceForTheProcessAndItsSamplesAreShared()
     {
@@ -68,12 +82,16 @@ public class ScoreClipTests
         AudioClip first, second;
         using (var fixture = new ResourceFixture())
         {
+            LatticeDash.Platform.Audio.Backend = new SampleReadingBackend();
             fixture.Write("Sounds/tune.score.json", score);
             first = Resources.Load<AudioClip>("Sounds/tune")!;
+            // A backend that plays samples has them made from the moment the clip loads.
+            Assert.True(first.IsMaking);
             Assert.True(SpinWait.SpinUntil(() => first.IsReady, TimeSpan.FromSeconds(30)));
         }
         using (var fixture = new ResourceFixture())
         {
+            LatticeDash.Platform.Audio.Backend = new SampleReadingBackend();
             fixture.Write("Sounds/other.score.json", score);
             second = Resources.Load<AudioClip>("Sounds/other")!;
             // Made in the first world: ready at once in the next.
@@ -84,6 +102,31 @@ public class ScoreClipTests
         Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(
             ref System.Runtime.InteropServices.MemoryMarshal.GetReference(first.Samples),
             ref System.Runtime.InteropServices.MemoryMarshal.GetReference(second.Samples)));
+    }
+
+    [Fact]
+    public void BehindSilenceAScoreIsSynthesisedOnlyWhenItsSamplesAreAskedFor()
+    {
+        using var fixture = new ResourceFixture();
+        fixture.Write("Sounds/tune.score.json", Good.Replace("\"tempo\": 90", "\"tempo\": 101"));
+        var clip = Resources.Load<AudioClip>("Sounds/tune")!;
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Play();
+        fixture.Host.Step(30);
+
+        // The silent backend was asked to play at once, with the clip's known length, and nothing was made.
+        var backend = (NullAudioBackend)LatticeDash.Platform.Audio.Backend;
+        Assert.Contains(backend.Requests, r => r.Kind == AudioRequestKind.Play && r.Clip == "tune");
+        Assert.Equal(0.5f, source.Time, 2);
+        Assert.False(clip.IsMaking);
+
+        // Asking for the samples makes them, the score's full length.
+        Assert.Equal((int)Math.Round(8 * 60.0 / 101 * Score.SAMPLE_RATE), clip.Samples.Length);
+        Assert.True(clip.IsMaking);
+        Assert.Contains(clip.Samples.ToArray(), s => s != 0);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
