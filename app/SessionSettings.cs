@@ -70,5 +70,8 @@ public static class SessionSettings
             _isPinned = false;
             inner.DeleteAll();
         }
+
+        public void BeginBatch() => inner.BeginBatch();
+        public void EndBatch() => inner.EndBatch();
     }
 }

@@ -122,8 +122,12 @@ public sealed class MapScene : MyViewScene
         }
         else
         {
-            manager.Gold -= map.Price;
-            manager.BoughtMap(id);
+            // The price and what it bought are kept together: a crash between them would lose the gold.
+            StoredSettings.Batch(() =>
+            {
+                manager.Gold -= map.Price;
+                manager.BoughtMap(id);
+            });
         }
         _UpdateMap();
         _OnChangePage(_pages.CurrentPage);

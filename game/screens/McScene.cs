@@ -122,8 +122,12 @@ public sealed class McScene : MyViewScene
         }
         else
         {
-            manager.Gold -= mc.Price;
-            manager.BoughtMc(id);
+            // The price and what it bought are kept together: a crash between them would lose the gold.
+            StoredSettings.Batch(() =>
+            {
+                manager.Gold -= mc.Price;
+                manager.BoughtMc(id);
+            });
         }
         _UpdateMc();
         _OnChangePage(_pages.CurrentPage);

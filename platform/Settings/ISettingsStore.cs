@@ -13,4 +13,11 @@ public interface ISettingsStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>Changes made until the matching <see cref="EndBatch"/> reach storage together, in one write, so
+    /// a crash keeps all of them or none (a purchase's price and what it bought). Batches nest; a store that
+    /// keeps nothing has nothing to hold back.</summary>
+    void BeginBatch() { }
+
+    void EndBatch() { }
 }

@@ -4,6 +4,8 @@ namespace LatticeDash.Platform;
 public class MemorySettingsStore : ISettingsStore
 {
     protected readonly Dictionary<string, SettingValue> Values = new(StringComparer.Ordinal);
+    private int _batchDepth;
+    private bool _isBatchChanged;
 
     public int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.Int : defaultValue;
@@ -22,13 +24,13 @@ public class MemorySettingsStore : ISettingsStore
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Changed();
+        if (Values.Remove(key)) _Changed();
     }
 
     public void DeleteAll()
     {
         Values.Clear();
-        Changed();
+        _Changed();
     }
 
     public IReadOnlyDictionary<string, SettingValue> Snapshot() => new Dictionary<string, SettingValue>(Values);
@@ -42,7 +44,27 @@ public class MemorySettingsStore : ISettingsStore
         }
         if (Values.TryGetValue(key, out var old) && old == value) return;
         Values[key] = value;
+        _Changed();
+    }
+
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0)
+        {
+            Log.Error("[StoredSettings] EndBatch(): No batch was begun.");
+            return;
+        }
+        if (--_batchDepth > 0 || !_isBatchChanged) return;
+        _isBatchChanged = false;
         Changed();
+    }
+
+    private void _Changed()
+    {
+        if (_batchDepth > 0) _isBatchChanged = true;
+        else Changed();
     }
 
     /// <summary>Called after every change; the file store writes here.</summary>

@@ -23,4 +23,13 @@ public static class StoredSettings
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Runs <paramref name="change"/> with every write it makes reaching storage at once, as one.</summary>
+    public static void Batch(Action change)
+    {
+        var store = Store;
+        store.BeginBatch();
+        try { change(); }
+        finally { store.EndBatch(); }
+    }
 }

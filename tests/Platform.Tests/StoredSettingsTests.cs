@@ -34,6 +34,39 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void ABatchReachesTheFileInOneWrite_AndNestedBatchesAtTheOutermostEnd()
+    {
+        var store = new FileSettingsStore(_dir);
+        store.SetInt("Gold", 900);
+        StoredSettings.Store = store;
+        var file = Path.Combine(_dir, FileSettingsStore.FILE_NAME);
+        StoredSettings.Batch(() =>
+        {
+            StoredSettings.SetInt("Gold", 300);
+            StoredSettings.Batch(() => StoredSettings.SetInt("mc_2", 1));
+            // Neither change is on the disk yet, the inner batch's end included; the game reads both already.
+            Assert.Equal(900, new FileSettingsStore(_dir).GetInt("Gold"));
+            Assert.False(new FileSettingsStore(_dir).HasKey("mc_2"));
+            Assert.Equal(300, store.GetInt("Gold"));
+        });
+        var reopened = new FileSettingsStore(_dir);
+        Assert.Equal(300, reopened.GetInt("Gold"));
+        Assert.Equal(1, reopened.GetInt("mc_2"));
+        Assert.True(File.Exists(file));
+
+        // A batch that throws still writes what it changed before the throw, and leaves no batch open.
+        Assert.Throws<InvalidOperationException>(() => StoredSettings.Batch(() =>
+        {
+            StoredSettings.SetInt("Gold", 100);
+            throw new InvalidOperationException("boom");
+        }));
+        store.SetInt("Gas", 2);
+        Assert.Equal(100, new FileSettingsStore(_dir).GetInt("Gold"));
+        Assert.Equal(2, new FileSettingsStore(_dir).GetInt("Gas"));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void AKeyReadAsAnotherKindGivesTheDefault()
     {
         var store = new MemorySettingsStore();
