@@ -48,6 +48,9 @@ public static class Program
           --soak N [--seed S] [--data-dir DIR]
                                   N autopilot runs headless on the real screens, retried through the result cards;
                                   checks the progress after each run; one JSON report with the memory figures
+          --kill-test N [--seed S] [--data-dir DIR]
+                                  N lives of the game on one data folder, each killed (SIGKILL) at a random moment
+                                  of a scripted session; checks the folder holds what was committed; a JSON report
           --seed S                the seed of the run's random draws (--play: the clock's when left out)
           --ads-delay S           seconds the simulated ad network takes to load an ad (0 to 600)
           --ads-fill F            the share of ad loads that find an ad, 0 to 1
@@ -114,6 +117,10 @@ public static class Program
                     return ReplayCommand.Run(args, i);
                 case "--soak":
                     return Soak.Run(args, i);
+                case "--kill-test":
+                    return KillTest.Run(args, i);
+                case KillTestChild.OPTION:
+                    return KillTestChild.Run(args, i);
                 case "--export-sound":
                 {
                     var at = i;

@@ -119,21 +119,7 @@ public sealed class Soak
     public static (string Report, bool Ok) Play(int runs, long seed, string dataDirectory)
     {
         var ads = new ManualAdScheduler();
-        var adRandom = new Random(unchecked((int)seed * 31 + 7));
-        using var host = GameBoot.Headless(new HostOptions
-        {
-            DataDirectory = dataDirectory,
-            Prepare = () =>
-            {
-                // The ad network on the frames' clock; its loads find an ad as often as the shipped settings say,
-                // and the videos are short, so the soak's time goes to runs.
-                AdNetwork.Scheduler = ads;
-                AdNetwork.Settings = AdNetworkSettings.Load() with { LoadDelaySeconds = 0.5, InterstitialCloseDelaySeconds = 1, RewardedVideoSeconds = 2, RewardedLingerSeconds = 0.2 };
-                AdNetwork.Random = adRandom.NextDouble;
-                // Each run's track comes from the session's seed and the run's number.
-                SharedRandom.Seed(seed);
-            },
-        });
+        using var host = GameBoot.Headless(WorldOptions(dataDirectory, seed, ads));
         var soak = new Soak(host, ads, seed);
         var watch = Stopwatch.StartNew();
         var memory = new MemoryFigures(runs);
@@ -154,9 +140,65 @@ public sealed class Soak
         return (soak._Report(seed, watch.Elapsed.TotalSeconds, memory, rssAt300), soak.Failure == null);
     }
 
+    /// <summary>The world the soak and the kill test's children play in: the game's data folder, the ad network on
+    /// the frames' clock, the runs' tracks from <paramref name="seed"/>; <paramref name="prepare"/> runs last.</summary>
+    internal static HostOptions WorldOptions(string dataDirectory, long seed, ManualAdScheduler ads, Action? prepare = null)
+    {
+        var adRandom = new Random(unchecked((int)seed * 31 + 7));
+        return new HostOptions
+        {
+            DataDirectory = dataDirectory,
+            Prepare = () =>
+            {
+                // Loads find an ad as often as the shipped settings say, and the videos are short, so the time
+                // goes to runs.
+                AdNetwork.Scheduler = ads;
+                AdNetwork.Settings = AdNetworkSettings.Load() with { LoadDelaySeconds = 0.5, InterstitialCloseDelaySeconds = 1, RewardedVideoSeconds = 2, RewardedLingerSeconds = 0.2 };
+                AdNetwork.Random = adRandom.NextDouble;
+                // Each run's track comes from the session's seed and the run's number.
+                SharedRandom.Seed(seed);
+                prepare?.Invoke();
+            },
+        };
+    }
+
+    /// <summary>A driver of the booted game in <paramref name="host"/>; <see cref="Detach"/> when done with it.</summary>
+    internal static Soak Attach(HeadlessHost host, ManualAdScheduler ads, long seed) => new(host, ads, seed);
+
+    internal void Detach() => Log.Logged -= _OnLogged;
+
+    internal void WaitForMenu() => _Expect(() => _IsInFront(ESceneID.MainMenuScene), "the main menu was never shown");
+
+    internal void StartFromMenu(EGameMode mode) => _StartFromMenu(mode);
+
+    internal MyViewPopup? PlayRun() => _PlayRun();
+
+    /// <summary>From a result card back to the main menu by its home button.</summary>
+    internal void GoHome(MyViewPopup result)
+    {
+        _Click(POPUPS + result.BlueprintName + "/Container/ButtonMainMenu");
+        _Expect(() => Manager.CurrentPopup == null && _IsInFront(ESceneID.MainMenuScene), "the main menu never came back after " + result.ID);
+    }
+
+    internal void Click(string path) => _Click(path);
+
+    internal void Step(int frames = 1) => _Step(frames);
+
+    internal void Expect(Func<bool> condition, string what) => _Expect(condition, what);
+
+    internal bool IsShown(string path) => _IsShown(path);
+
+    internal static bool IsInFront(ESceneID id) => _IsInFront(id);
+
+    internal void PressKey(Key key)
+    {
+        _host.PressKey(key);
+        _Step(2);
+    }
+
     private void _Play(int runs, MemoryFigures memory, Action afterRssRun)
     {
-        _Expect(() => _IsInFront(ESceneID.MainMenuScene), "the main menu was never shown");
+        WaitForMenu();
         _Remember();
         _StartFromMenu(_random.Next(2) == 0 ? EGameMode.Endless : EGameMode.Campaign);
         while (Runs < runs && Failure == null)
@@ -312,8 +354,7 @@ public sealed class Soak
             return;
         }
         HomeTrips++;
-        _Click(root + "ButtonMainMenu");
-        _Expect(() => Manager.CurrentPopup == null && _IsInFront(ESceneID.MainMenuScene), "the main menu never came back after " + result.ID);
+        GoHome(result);
         _StartFromMenu(_random.Next(2) == 0 ? EGameMode.Endless : EGameMode.Campaign);
     }
 
