@@ -70,6 +70,9 @@ public sealed class GameLaunch
     {
         // The autopilot's runs earn the player nothing: it plays on a copy of the progress.
         if (Play != null && AutopilotBlocks >= 0) StoredSettings.Store = SessionSettings.CopyOf(StoredSettings.Store);
+        // Nor do they leave their runs among the player's replays; the autopilot's copy still reads them.
+        if (Show != null) ReplayStore.KeepInMemory(isReadingFolder: false);
+        else if (Play != null && AutopilotBlocks >= 0) ReplayStore.KeepInMemory(isReadingFolder: true);
         if (Show != null) ShowCase.Arrange(Show);
         if (Language is { } language) StoredSettings.Store = SessionSettings.PinInt(StoredSettings.Store, MyLocalizationManager.SETTING_LANGUAGE, (int)language);
         foreach (var key in Accessibility) StoredSettings.Store = SessionSettings.PinInt(StoredSettings.Store, key, 1);

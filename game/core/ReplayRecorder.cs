@@ -13,6 +13,11 @@ public sealed class ReplayRecorder : Component
     /// <summary>After the controller's physics step.</summary>
     public const int UPDATE_ORDER = 1000;
 
+    /// <summary>Events a run can have before the buffer grows: a run of some 5,000 blocks. The buffer is
+    /// kept from run to run, so recording makes nothing while a run is played; its record is copied out at its end.</summary>
+    public const int BUFFER_EVENTS = 16_384;
+
+    private readonly List<ReplayEvent> _events = new(BUFFER_EVENTS);
     private Replay? _replay;
     private int _seenSteps;
     private int _way = -1;
@@ -40,8 +45,8 @@ public sealed class ReplayRecorder : Component
             MapId = mapId,
             McId = mcId,
             Quality = quality,
-            Events = new List<ReplayEvent>(256),
         };
+        _events.Clear();
         _seenSteps = Controller?.RunSteps ?? 0;
         _way = -1;
         _block = Controller?.McCurBlock;
@@ -73,6 +78,8 @@ public sealed class ReplayRecorder : Component
         replay.Blocks = Blocks;
         replay.Diamonds = diamonds;
         replay.Points = points;
+        replay.Events.AddRange(_events);
+        _events.Clear();
         return replay;
     }
 
@@ -106,12 +113,13 @@ public sealed class ReplayRecorder : Component
     private void _Add(ReplayEvent e)
     {
         if (_replay == null) return;
-        if (_replay.Events.Count >= Replay.MAX_EVENTS)
+        if (_events.Count >= Replay.MAX_EVENTS)
         {
             Log.Warning($"[ReplayRecorder] Record(): The run has more than {Replay.MAX_EVENTS} events; it is no longer recorded.");
             _replay = null;
+            _events.Clear();
             return;
         }
-        _replay.Events.Add(e);
+        _events.Add(e);
     }
 }

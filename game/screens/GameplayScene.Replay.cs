@@ -134,7 +134,7 @@ public sealed partial class GameplayScene
         // The day's track has a best of its own, not the endless one: its run is only the last.
         if (_record.IsDaily)
         {
-            if (ReplayStore.LastPath is { } last) replay.Save(last);
+            if (ReplayStore.LastPath is { } last) ReplayStore.Save(replay, last);
             return;
         }
         ReplayStore.Keep(replay);

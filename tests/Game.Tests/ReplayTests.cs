@@ -423,4 +423,24 @@ public sealed class ReplayTests : IDisposable
     }
 
     private static SceneObject GhostObject() => Engine.FindObjectsOfType<SpriteRenderer>(includeInactive: true).First(r => r.SceneObject.Root.Name == "ReplayGhost").SceneObject.Root;
+
+    [Fact]
+    public void ASetPiecesRunsStayInMemoryAndLeaveNothingInThePlayersFolder()
+    {
+        var launch = new GameLaunch { Show = "replay" };
+        using (var host = new HeadlessHost(options: GameBoot.WithGameData(new HostOptions { DataDirectory = _dir, Prepare = launch.Prepare })))
+        {
+            Assert.True(launch.Boot());
+            Assert.True(host.StepUntil(() => launch.ShowCase!.IsReady || launch.ShowCase.IsFailed, 20_000));
+            Assert.True(launch.ShowCase!.IsReady);
+            var scene = (GameplayScene)MyViewManager.Instance.GetScene(ESceneID.GameplayScene)!;
+            Assert.True(scene.IsWatching);
+            Assert.True(ReplayStore.IsInMemory);
+            Assert.NotNull(ReplayStore.LoadLast());
+        }
+        Assert.False(Directory.Exists(Path.Combine(_dir, ReplayStore.FOLDER)));
+        // The next world keeps its replays in the data folder again.
+        using var next = new HeadlessHost(options: new HostOptions { DataDirectory = _dir });
+        Assert.False(ReplayStore.IsInMemory);
+    }
 }
