@@ -19,6 +19,7 @@ public static class Benchmark
     {
         [DEFAULT] = Run,
         ["render"] = RunRender,
+        ["window"] = WindowBenchmark.Run,
         ["synth"] = SynthBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["game"] = GameBenchmark.Run,

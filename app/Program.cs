@@ -24,6 +24,7 @@ public static class Program
                                   a switch, or the loading indicator and a running text
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against plain drawing calls in the window (500 and 2000 sprites)
+          --bench window          the main menu and an endless run on each map in the window: first render, CPU per frame
           --bench synth           how long each music score takes to synthesise, on one thread and on every core
           --bench startup         launches the game in the window a few times and times each to its interactive main menu
           --bench game            the gameplay screen in the window, uncapped, an endless run by the autopilot: its frame

@@ -62,6 +62,12 @@ internal sealed class PreparedImage : IDisposable
     /// <summary>What a preparation made, waiting for it if it is not done; null when it failed.</summary>
     public static PreparedImage? Await(Task<PreparedImage?> pending)
     {
+        // One the pool has not started on yet is read here at once rather than after whatever the pool has queued.
+        if (pending.Status is TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun)
+        {
+            Discard(pending);
+            return null;
+        }
         try { return pending.Result; }
         catch (AggregateException) { return null; }
     }

@@ -66,6 +66,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     // Images read, and their mipmaps made, on worker threads from the moment they load, so the first frame
     // that draws them only hands them to the GPU.
     private readonly Dictionary<Texture, Task<PreparedImage?>> _preparing = new();
+    // Faces of a font rasterised on workers from the moment it loads: the metrics face and the sizes the
+    // game's texts fall in on the usual windows (the reference canvas's 36 to 92 units, scaled to the window).
+    private static readonly int[] PreparedFaceSizes = [MetricsFontSize, 24, 32, 48, 64];
+    private readonly Dictionary<(FontAsset Font, int Size), Task<PreparedFace?>> _facesPreparing = new();
 
     /// <summary>Frames presented to the window so far.</summary>
     public long FramesPresented { get; private set; }
@@ -75,6 +79,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _builtIn.Metrics = Rl.Raylib.GetFontDefault();
         Resources.AssetsReleased += Release;
         Resources.TextureLoaded += Prepare;
+        Resources.FontLoaded += Prepare;
+        if (Text.LoadedDefaultFont is { } font) Prepare(font);
+    }
+
+    private void Prepare(FontAsset font)
+    {
+        if (font.Data is not { } data || font.Handles.Count > 0) return;
+        foreach (var size in PreparedFaceSizes)
+            if (!_facesPreparing.ContainsKey((font, size))) _facesPreparing[(font, size)] = Task.Run(() => PreparedFace.Make(data, size, Codepoints));
     }
 
     /// <summary>Starts reading a texture's image on a worker as soon as it is loaded, long before its first draw.</summary>
@@ -109,6 +122,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Unload(FontAsset font)
     {
+        foreach (var size in PreparedFaceSizes)
+            if (_facesPreparing.Remove((font, size), out var pending)) Discard(pending);
         if (!_fonts.Remove(font)) return;
         if (font.Handles.TryGetValue(0, out var handle) && handle is LoadedFont loaded)
         {
@@ -397,6 +412,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     // It is only ever given bytes that passed the font check: its reader does not survive a damaged font.
     private Rl.Font? LoadFace(FontAsset font, int size)
     {
+        if (_facesPreparing.Remove((font, size), out var pending) && Await(pending) is { } prepared)
+        {
+            var made = prepared.Upload();
+            if (made.Texture.Id != 0)
+            {
+                Rl.Raylib.SetTextureFilter(made.Texture, Rl.TextureFilter.Bilinear);
+                return made;
+            }
+            Rl.Raylib.UnloadFont(made);
+        }
         byte[] data;
         try
         {
@@ -432,7 +457,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (texture.Handle is false) return null;
         // Prepared on a worker since it loaded (it is usually done by now); else read here, as a texture
         // dropped and drawn again is.
-        var image = _preparing.Remove(texture, out var pending) ? PreparedImage.Await(pending) : PreparedImage.Read(texture.File);
+        var image = (_preparing.Remove(texture, out var pending) ? PreparedImage.Await(pending) : null) ?? PreparedImage.Read(texture.File);
         Rl.Texture2D t = default;
         if (image != null)
         {
@@ -455,6 +480,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         texture.Handle = loaded;
         _textures.Add(texture);
         return loaded;
+    }
+
+    // A face the pool has not started on yet is made here at once rather than after whatever the pool has queued.
+    private static PreparedFace? Await(Task<PreparedFace?> pending)
+    {
+        if (pending.Status is TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun)
+        {
+            Discard(pending);
+            return null;
+        }
+        try { return pending.Result; }
+        catch (AggregateException) { return null; }
+    }
+
+    private static void Discard(Task<PreparedFace?> pending)
+    {
+        if (pending.IsCompleted)
+        {
+            if (pending.IsCompletedSuccessfully) pending.Result?.Dispose();
+            return;
+        }
+        pending.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
     }
 
     private void UseMaterial(Material? material)
@@ -539,8 +586,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Resources.AssetsReleased -= Release;
         Resources.TextureLoaded -= Prepare;
+        Resources.FontLoaded -= Prepare;
         foreach (var pending in _preparing.Values) PreparedImage.Discard(pending);
         _preparing.Clear();
+        foreach (var pending in _facesPreparing.Values) Discard(pending);
+        _facesPreparing.Clear();
         // Cached assets outlive the window; their handles must not point into a closed context.
         foreach (var t in _textures.ToArray()) Unload(t);
         foreach (var f in _fonts.ToArray()) Unload(f);

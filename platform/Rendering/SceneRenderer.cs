@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace LatticeDash.Platform;
@@ -49,8 +50,12 @@ public sealed class SceneRenderer : IFrameRenderer
         FontMetrics.Current = backend;
     }
 
+    /// <summary>How long the last frame took to draw and hand to the window, in milliseconds.</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
     public void RenderFrame()
     {
+        var start = Stopwatch.GetTimestamp();
         Backend.BeginFrame(Screen.Width, Screen.Height);
         try
         {
@@ -62,6 +67,7 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             // A frame always ends, so the window keeps presenting and reading input after a faulty draw.
             Backend.EndFrame();
+            LastFrameMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
     }
 

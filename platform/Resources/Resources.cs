@@ -43,7 +43,12 @@ public static class Resources
         });
         RegisterAll<Sprite>([".png"], SpriteLoader.LoadAll);
         Register([MaterialLoader.EXTENSION], MaterialLoader.Load);
-        Register([".ttf", ".otf"], FontLoader.Load);
+        Register([".ttf", ".otf"], (file, path) =>
+        {
+            var font = FontLoader.Load(file, path);
+            FontLoaded?.Invoke(font);
+            return font;
+        });
         Register(AudioFormats.Extensions, AudioFormats.Load);
         Register([AnimationClipLoader.EXTENSION], AnimationClipLoader.Load);
         Register([".json"], TemplateReader.LoadTemplate);
@@ -82,6 +87,9 @@ public static class Resources
     /// <summary>Raised as each texture is read (its size, from the file's header): the window starts reading
     /// its pixels on a worker then, long before its first draw.</summary>
     public static event Action<Texture>? TextureLoaded;
+
+    /// <summary>Raised as each font is read and checked: the window starts rasterising its usual sizes then.</summary>
+    public static event Action<FontAsset>? FontLoaded;
 
     /// <summary>Teaches the store a new asset kind: its file extensions, tried in order, and how to read one
     /// file (full file name, resource path). A loader that returns null has logged why.</summary>
@@ -302,6 +310,7 @@ public static class Resources
         ClearCache();
         AssetsReleased = null;
         TextureLoaded = null;
+        FontLoaded = null;
     }
 
     /// <summary>The same as <see cref="ClearCache"/>, under the name older callers use.</summary>

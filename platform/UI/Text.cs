@@ -68,6 +68,9 @@ public class Text : Graphic, ITextLabel, ILayoutSource
         }
     }
 
+    /// <summary>The bundled font if it has been loaded already, without loading it.</summary>
+    internal static FontAsset? LoadedDefaultFont => _defaultFontLooked ? _defaultFont : null;
+
     internal static void ForgetDefaultFont()
     {
         _defaultFont = null;
