@@ -15,8 +15,9 @@ internal static class EffectBus
     private static int Passes(int length, bool loop, int sampleRate) =>
         loop ? 1 + Math.Max(1, (int)Math.Ceiling(WarmUpSeconds * sampleRate / length)) : 1;
 
-    /// <summary>Adds the echoes of <paramref name="send"/> to <paramref name="wet"/>.</summary>
-    public static void Delay(DelaySettings settings, float[] send, float[] wet, double samplesPerBeat, bool loop, int sampleRate)
+    /// <summary>Replaces <paramref name="send"/> with its echoes: the last pass writes each answer where it read
+    /// the sample it no longer needs, so the effect needs no buffer of the sound's length.</summary>
+    public static void Delay(DelaySettings settings, float[] send, double samplesPerBeat, bool loop, int sampleRate)
     {
         var length = Math.Max(1, (int)Math.Round(settings.Beats * samplesPerBeat));
         var line = new float[length];
@@ -30,16 +31,18 @@ internal static class EffectBus
             for (int i = 0; i < send.Length; i++)
             {
                 double echo = line[index];
-                if (pass == passes) wet[i] += (float)(echo * settings.Mix);
+                double input = send[i];
+                if (pass == passes) send[i] = (float)(echo * settings.Mix);
                 dark += toneCoefficient * (echo - dark);
-                line[index] = (float)(send[i] + feedback * dark);
+                line[index] = (float)(input + feedback * dark);
                 if (++index == length) index = 0;
             }
         }
     }
 
-    /// <summary>Adds the room's answer to <paramref name="send"/> to <paramref name="wet"/>: parallel damped combs, then two all-passes.</summary>
-    public static void Reverb(ReverbSettings settings, float[] send, float[] wet, bool loop, int sampleRate)
+    /// <summary>Replaces <paramref name="send"/> with the room's answer to it, in place as <see cref="Delay"/> does:
+    /// parallel damped combs, then two all-passes.</summary>
+    public static void Reverb(ReverbSettings settings, float[] send, bool loop, int sampleRate)
     {
         var feedback = 0.7 + 0.27 * Math.Clamp(settings.Size, 0, 1);
         var damp = Math.Clamp(settings.Damp, 0, 0.95);
@@ -76,7 +79,7 @@ internal static class EffectBus
                     sum = stored - sum * 0.5;
                     if (++allPassIndex[a] == buffer.Length) allPassIndex[a] = 0;
                 }
-                if (pass == passes) wet[i] += (float)(sum * scale);
+                if (pass == passes) send[i] = (float)(sum * scale);
             }
         }
     }

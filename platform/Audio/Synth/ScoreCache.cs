@@ -21,7 +21,7 @@ internal static class ScoreCache
         lock (Gate)
         {
             if (Rendered.TryGetValue(text, out var made) && !made.IsFaulted) return made;
-            var render = Task.Run(() => ToPcm16(Synthesizer.Render(score)));
+            var render = Task.Run(() => Synthesizer.RenderPcm16(score));
             if (!Rendered.ContainsKey(text)) Order.Enqueue(text);
             Rendered[text] = render;
             while (Order.Count > CAPACITY) Rendered.Remove(Order.Dequeue());
@@ -33,12 +33,5 @@ internal static class ScoreCache
     public static int Count
     {
         get { lock (Gate) return Rendered.Count; }
-    }
-
-    private static short[] ToPcm16(float[] samples)
-    {
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = AudioClip.ToPcm16(samples[i]);
-        return pcm;
     }
 }

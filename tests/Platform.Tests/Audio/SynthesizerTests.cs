@@ -47,22 +47,35 @@ public class SynthesizerTests
         Assert.Contains(first, x => Math.Abs(x) > 0.1f);
     }
 
-    [Fact]
-    public void LoopEqualsTheSteadyStateOfPlayingItOverAndOver()
+    // Half a second a lap, and every chord rings on for three seconds: its tail comes round the loop several
+    // times, over several of the stretches the notes are voiced in.
+    private const string ShortLoopLongTail = """
+    { "tempo": 240, "beatsPerBar": 2, "bars": 1,
+      "instruments": { "pad": { "wave": "triangle", "attack": 0.01, "release": 3, "sustain": 0.8, "gain": 0.4 } },
+      "patterns": { "a": "C4+G4 E4 A3+E4 D4" },
+      "tracks": [ { "instrument": "pad", "step": 0.5, "play": "a" } ] }
+    """;
+
+    [Theory]
+    // The third time through has two loops of echoes behind it, as any later repeat has.
+    [InlineData(RingingLoop, 3)]
+    [InlineData(ShortLoopLongTail, 9)]
+    public void LoopEqualsTheSteadyStateOfPlayingItOverAndOver(string json, int times)
     {
-        var loop = Parse(RingingLoop);
+        var loop = Parse(json);
         var n = loop.LengthSamples;
-        // The same notes laid out three times in a row and played once, straight through; the third time has
-        // two loops of echoes behind it, as any later repeat has.
+        // The same notes laid out several times in a row and played once, straight through; the last time
+        // sounds as any repeat of the loop does.
         var notes = new List<ScoreNote>();
-        for (int k = 0; k < 3; k++) notes.AddRange(loop.Notes.Select(note => note with { Start = note.Start + k * n }));
-        var straight = loop with { Loop = false, Seconds = 3.0 * n / Score.SAMPLE_RATE, Notes = notes };
+        for (int k = 0; k < times; k++) notes.AddRange(loop.Notes.Select(note => note with { Start = note.Start + k * n }));
+        var straight = loop with { Loop = false, Seconds = (double)times * n / Score.SAMPLE_RATE, Notes = notes };
 
         var wrapped = Synthesizer.Mix(loop);
         var played = Synthesizer.Mix(straight);
         var worst = 0.0;
-        for (int i = 0; i < n; i++) worst = Math.Max(worst, Math.Abs(wrapped[i] - played[2 * n + i]));
+        for (int i = 0; i < n; i++) worst = Math.Max(worst, Math.Abs(wrapped[i] - played[(times - 1) * n + i]));
         Assert.True(worst < 1e-5, $"the loop differs from continuous playing by up to {worst}");
+        Assert.Contains(wrapped, x => Math.Abs(x) > 0.1f);
     }
 
     [Fact]
