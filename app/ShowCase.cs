@@ -167,6 +167,8 @@ public sealed class ShowCase : Component
                 yield return _Popup(EPopupID.Dialog2ButtonsPopup);
                 _ClickIn(EPopupID.Dialog2ButtonsPopup, "Container/ButtonLeft");
                 yield return _Popup(EPopupID.EndlessResultPopup);
+                // A button of the result is pressed only once the interstitial over it is closed, as a player does.
+                if (_name is "rating" or "replay") yield return _CloseFullScreenAd();
                 if (_name == "rating")
                 {
                     // The result's rate button asks for the prompt, as a player would.
@@ -175,11 +177,7 @@ public sealed class ShowCase : Component
                 }
                 if (_name == "replay")
                 {
-                    // The run just played, watched from its result, a moment into it; the interstitial over the
-                    // result is closed first, as a player does.
-                    yield return _Until(() => !AdNetwork.IsShowingFullScreenAd || _AdCloseButton() != null);
-                    if (_AdCloseButton() is { } close) _Click(close, "the ad's close button");
-                    yield return _Until(() => !AdNetwork.IsShowingFullScreenAd);
+                    // The run just played, watched from its result, a moment into it.
                     _ClickIn(EPopupID.EndlessResultPopup, "Container/ButtonWatch");
                     yield return _Until(() => Manager.CurrentScene is GameplayScene { IsWatching: true } scene && scene.Controller is { RunSteps: > 90 });
                 }
@@ -261,9 +259,6 @@ public sealed class ShowCase : Component
         }
         _Click(target, button);
     }
-
-    private static SceneObject? _AdCloseButton() =>
-        MyUtilities.FindObjectInRoot("AdOverlay") is { } overlay && MyUtilities.FindObject(overlay, "Panel/ButtonClose") is { ActiveInHierarchy: true } close ? close : null;
 
     private void _ClickOnScene(string button)
     {
