@@ -354,6 +354,15 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(3, GameplayFixture.Data.CampaignLevel);
         Assert.Equal(recorded.McId, GameplayFixture.Data.RunMc.Id);
         Assert.Equal("Level 3", t.TextAt(GameplayFixture.SCENE + "/Level"));
+        // The pause button still pauses it, and its card resumes it where it was.
+        t.Click(GameplayFixture.SCENE + "/ButtonPause");
+        t.WaitForPopup<PausePopup>();
+        var paused = t.Controller.RunSteps;
+        t.StepSeconds(1);
+        Assert.Equal(paused, t.Controller.RunSteps);
+        t.Click(GameplayFixture.PAUSE + "/ButtonResume");
+        Assert.True(t.StepUntil(() => t.Controller.RunSteps > paused + 5, 120));
+        Assert.True(t.Scene.IsWatching);
         t.Press(Key.Escape);
         t.WaitForPopup<GameOverPopup>();
         Assert.False(t.Scene.IsWatching);
