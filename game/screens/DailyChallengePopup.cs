@@ -17,13 +17,20 @@ public sealed class DailyChallengePopup : MyViewPopup
     private MyViewButton? _btnPlay;
     private MyViewButton? _btnClose;
     private Action? _onClickPlay;
+    // Only Play starts the day's run: a card put away any other way (closed, the back key, a screen switch that
+    // hides every card) starts nothing.
+    private bool _isPlayPressed;
 
     public DailyChallengePopup(EPopupID id, string blueprintName, bool isFloat = false, bool isRepeatable = false) : base(id, blueprintName, isFloat, isRepeatable) { }
 
     public override MyViewButton? NavigatorMainButton => _btnPlay;
 
     /// <summary>The action Play starts, run once the card has hidden.</summary>
-    public void SetData(Action onClickPlay) => _onClickPlay = onClickPlay;
+    public void SetData(Action onClickPlay)
+    {
+        _onClickPlay = onClickPlay;
+        _isPlayPressed = false;
+    }
 
     public override void OnViewInit()
     {
@@ -68,23 +75,18 @@ public sealed class DailyChallengePopup : MyViewPopup
     {
         if (!base.OnViewInvisible()) return false;
         // Taken before it runs, so it can never run twice.
-        var action = _onClickPlay;
+        var action = _isPlayPressed ? _onClickPlay : null;
         _onClickPlay = null;
+        _isPlayPressed = false;
         action?.Invoke();
         return true;
     }
 
-    public override void OnViewBackKey()
+    private void _OnClickPlay(PointerEventData? data)
     {
-        _onClickPlay = null;
-        base.OnViewBackKey();
-    }
-
-    private void _OnClickPlay(PointerEventData? data) => Hide();
-
-    private void _OnClickClose(PointerEventData? data)
-    {
-        _onClickPlay = null;
+        _isPlayPressed = true;
         Hide();
     }
+
+    private void _OnClickClose(PointerEventData? data) => Hide();
 }

@@ -218,6 +218,26 @@ public sealed class DailyChallengeTests : IDisposable
     }
 
     [Fact]
+    public void OnlyPlayStartsTheDaysRunNotTheCardPutAwayAnotherWay()
+    {
+        using var t = Boot();
+        foreach (var putAway in new Action[]
+                 {
+                     () => t.Click(CARD + "/ButtonClose"),
+                     () => t.Press(Key.Escape),
+                     () => GameplayFixture.Manager.HideAllPopups(),
+                 })
+        {
+            t.Click(MENU + "/DailyStatistics/ButtonDaily");
+            t.WaitForPopup<DailyChallengePopup>();
+            putAway();
+            Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentPopup == null, 120), "the card stayed");
+            t.Step(60);
+            Assert.True(IsInFront(ESceneID.MainMenuScene), "a card put away without Play started the day's run");
+        }
+    }
+
+    [Fact]
     public void TheCardSpeaksVietnameseAndEnterPlaysTheDaysTrack()
     {
         using var game = new MainMenuGame(deviceCulture: "vi-VN");
