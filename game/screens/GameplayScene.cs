@@ -432,8 +432,9 @@ public sealed partial class GameplayScene : MyViewScene
         popup?.SetData(_ExchangeLine("1 Diamond = ", diamondRate), _ExchangeLine("1 Block = ", blockRate));
     }
 
+    // The plural is a whole key of its own: English adds an "s", Vietnamese has no plural form to add.
     private static string _ExchangeLine(string what, int rate) =>
-        GameText.Get(what) + _Decimal(rate) + GameText.Get(" Gold") + (rate > 1 ? GameText.Get("s") : string.Empty);
+        GameText.Get(what) + _Decimal(rate) + GameText.Get(rate > 1 ? " Golds" : " Gold");
 
     private void _HideHintForGood()
     {

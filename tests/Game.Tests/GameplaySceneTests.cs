@@ -276,15 +276,16 @@ public sealed class GameplaySceneTests : IDisposable
 public sealed class GameplayLanguageTests
 {
     [Theory]
-    [InlineData(MyLocalizationManager.ELanguage.English, "Diamond", "Resume", "1 Block = 1 Gold")]
-    [InlineData(MyLocalizationManager.ELanguage.Vietnamese, "Kim cương", "Chơi tiếp", "1 Khối = 1 Vàng")]
-    public void TheHudTheHintAndTheCardsReadInTheChosenLanguage(MyLocalizationManager.ELanguage language, string caption, string resume, string block)
+    [InlineData(MyLocalizationManager.ELanguage.English, "Diamond", "Resume", "1 Block = 1 Gold", "1 Diamond = 5 Golds")]
+    [InlineData(MyLocalizationManager.ELanguage.Vietnamese, "Kim cương", "Chơi tiếp", "1 Khối = 1 Vàng", "1 Kim cương = 5 Vàng")]
+    public void TheHudTheHintAndTheCardsReadInTheChosenLanguage(MyLocalizationManager.ELanguage language, string caption, string resume, string block, string diamond)
     {
         using var t = new GameplayFixture();
         MyLocalizationManager.Instance.LoadLanguage(language);
         t.Start(EGameMode.Campaign, isFirstTime: true);
         t.WaitForPopup<GoldExchangePopup>();
         Assert.Equal(block, t.TextAt("CanvasOnTop/Popups/GoldExchangePopup/Container/Block"));
+        Assert.Equal(diamond, t.TextAt("CanvasOnTop/Popups/GoldExchangePopup/Container/Diamond"));
         t.Click("CanvasOnTop/Popups/GoldExchangePopup/Container/ButtonNext");
         Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentPopup == null, 120));
         Assert.Equal(caption, t.TextAt(GameplayFixture.SCENE + "/Point/Text"));
