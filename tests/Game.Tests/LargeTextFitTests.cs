@@ -31,9 +31,21 @@ public sealed class LargeTextFitTests
             GameText.Get("You got a new spirit\nfor Endless Mode\n<color=#FF5A00>") + GameText.Get("Aurora") + "</color>", GameText.Get("OK"), null)),
         (EPopupID.StarPopup, p => ((StarPopup)p).SetData(GameText.Get("Level ") + "100", GameText.Get("Win the game"),
             GameText.Get("Collect ") + "88" + GameText.Get(" diamonds"), GameText.Get("Collect ") + "133" + GameText.Get(" diamonds"), () => { })),
-        (EPopupID.EndlessResultPopup, p => ((EndlessResultPopup)p).SetData(987_654, 876_543, () => { }, () => { }, () => { })),
-        (EPopupID.GameOverPopup, p => ((GameOverPopup)p).SetData(98_765, 876, () => { }, () => { }, () => { })),
-        (EPopupID.VictoryPopup, p => ((VictoryPopup)p).SetData(3, 133, 98_765, 876, () => { }, () => { }, () => { })),
+        (EPopupID.EndlessResultPopup, p =>
+        {
+            ((EndlessResultPopup)p).SetData(987_654, 876_543, () => { }, () => { }, () => { });
+            ((EndlessResultPopup)p).SetReplays(() => { }, () => { });
+        }),
+        (EPopupID.GameOverPopup, p =>
+        {
+            ((GameOverPopup)p).SetData(98_765, 876, () => { }, () => { }, () => { });
+            ((GameOverPopup)p).SetReplays(() => { }, () => { });
+        }),
+        (EPopupID.VictoryPopup, p =>
+        {
+            ((VictoryPopup)p).SetData(3, 133, 98_765, 876, () => { }, () => { }, () => { });
+            ((VictoryPopup)p).SetReplays(() => { }, () => { });
+        }),
     ];
 
     [Fact]
