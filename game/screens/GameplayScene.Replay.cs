@@ -194,12 +194,17 @@ public sealed partial class GameplayScene
         ReplayPlayer.ApplyTo(c, input);
     }
 
+    // Asked every frame: the closure of the end is made in its own method, only when the replay has ended.
     private void _UpdateWatching()
     {
         if (_watching == null || _isWatchEnding || _player is not { IsDone: true }) return;
-        // The end is seen a moment, as a run's is, before the card comes back.
+        _EndWatchingSoon(_watching);
+    }
+
+    // The end is seen a moment, as a run's is, before the card comes back.
+    private void _EndWatchingSoon(Replay watching)
+    {
         _isWatchEnding = true;
-        var watching = _watching;
         _Delay(DELAY_AFTER_DEATH, () =>
         {
             if (_watching == watching && _isWatchEnding) _EndWatching(isCardShown: true);
