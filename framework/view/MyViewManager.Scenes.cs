@@ -131,9 +131,13 @@ public partial class MyViewManager
             {
                 int inits = 0;
                 var scenes = worldScene.ListScene;
-                while (mPreviousInitSceneIndex < scenes.Count && inits < 2)
+                // Two scenes initialised a frame; the scenes after the last of them need no frame of their own,
+                // or the first screen would wait one more frame for nothing.
+                while (mPreviousInitSceneIndex < scenes.Count)
                 {
-                    var scene = scenes[mPreviousInitSceneIndex++];
+                    var scene = scenes[mPreviousInitSceneIndex];
+                    if (scene.IsInitWhenLoadWorldScene && inits == 2) break;
+                    mPreviousInitSceneIndex++;
                     if (!scene.IsInitWhenLoadWorldScene) continue;
                     scene.OnViewInit();
                     inits++;

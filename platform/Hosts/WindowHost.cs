@@ -59,10 +59,13 @@ public sealed class WindowHost : IDisposable
                 $"Another copy of the game is already running with the data folder \"{Path.GetDirectoryName(shared.FilePath)}\". Close it first, or give this one another folder with --data-dir.");
         }
         RaylibLog.Install();
+        // Rasterising the bundled font's first faces needs no window: workers do it while the window opens.
+        var faces = RaylibRenderBackend.StartFaces(Resources.FileFor<FontAsset>(Text.DEFAULT_FONT));
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Rl.Raylib.IsWindowReady())
         {
+            faces?.Discard();
             _world.Close();
             throw new InvalidOperationException("No window could be opened (is a display available?)");
         }
@@ -74,7 +77,7 @@ public sealed class WindowHost : IDisposable
         ApplyFrameRate();
         Audio.Backend = AudioDevice.Open() ? new RaylibAudioBackend() : new NullAudioBackend();
 
-        Backend = new RaylibRenderBackend();
+        Backend = new RaylibRenderBackend(faces);
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
         Engine.InputSource = _input;

@@ -70,12 +70,53 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     // game's texts fall in on the usual windows (the reference canvas's 36 to 92 units, scaled to the window).
     private static readonly int[] PreparedFaceSizes = [MetricsFontSize, 24, 32, 48, 64];
     private readonly Dictionary<(FontAsset Font, int Size), Task<PreparedFace?>> _facesPreparing = new();
+    private FaceHeadStart? _headStart;
+
+    /// <summary>The faces of one font file being rasterised before the window opened (<see cref="StartFaces"/>).</summary>
+    internal sealed class FaceHeadStart(string file, Dictionary<int, Task<PreparedFace?>> faces)
+    {
+        public string File { get; } = file;
+        public Dictionary<int, Task<PreparedFace?>> Faces { get; } = faces;
+
+        /// <summary>Frees what the workers made or will make; for a head start nothing takes over.</summary>
+        public void Discard()
+        {
+            foreach (var pending in Faces.Values) RaylibRenderBackend.Discard(pending);
+            Faces.Clear();
+        }
+    }
+
+    /// <summary>Starts rasterising, on workers, the faces the font <paramref name="file"/> is first drawn with.
+    /// Needs neither the window nor the world, so the window's host starts it for the bundled font before it
+    /// opens the window, which takes longer than rasterising the largest face; null for no file.</summary>
+    internal static FaceHeadStart? StartFaces(string? file)
+    {
+        if (file == null) return null;
+        // The file is read and checked once, by the first worker to want it; a font that does not pass is left
+        // alone here: loading it as an asset reports it.
+        var data = new Lazy<byte[]?>(() =>
+        {
+            try { return FontLoader.ReadChecked(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        var faces = new Dictionary<int, Task<PreparedFace?>>();
+        foreach (var size in PreparedFaceSizes)
+            faces[size] = Task.Run(() => data.Value is { } bytes ? PreparedFace.Make(bytes, size, Codepoints) : null);
+        return new FaceHeadStart(file, faces);
+    }
+
+    /// <summary>Font faces drawn with that workers rasterised (the rest the window rasterised when first drawn).</summary>
+    internal int FacesMadeAhead { get; private set; }
 
     /// <summary>Frames presented to the window so far.</summary>
     public long FramesPresented { get; private set; }
 
-    public RaylibRenderBackend()
+    public RaylibRenderBackend() : this(null) { }
+
+    /// <summary>Takes over the faces <see cref="StartFaces"/> began, for the font of their file when it loads.</summary>
+    internal RaylibRenderBackend(FaceHeadStart? headStart)
     {
+        _headStart = headStart;
         _builtIn.Metrics = Rl.Raylib.GetFontDefault();
         Resources.AssetsReleased += Release;
         Resources.TextureLoaded += Prepare;
@@ -86,8 +127,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private void Prepare(FontAsset font)
     {
         if (font.Data is not { } data || font.Handles.Count > 0) return;
+        var ahead = _headStart?.File == font.File ? _headStart : null;
+        if (ahead != null) _headStart = null;
         foreach (var size in PreparedFaceSizes)
-            if (!_facesPreparing.ContainsKey((font, size))) _facesPreparing[(font, size)] = Task.Run(() => PreparedFace.Make(data, size, Codepoints));
+        {
+            if (_facesPreparing.ContainsKey((font, size))) continue;
+            if (ahead != null && ahead.Faces.Remove(size, out var started)) _facesPreparing[(font, size)] = started;
+            else _facesPreparing[(font, size)] = Task.Run(() => PreparedFace.Make(data, size, Codepoints));
+        }
+        ahead?.Discard();
     }
 
     /// <summary>Starts reading a texture's image on a worker as soon as it is loaded, long before its first draw.</summary>
@@ -418,6 +466,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             if (made.Texture.Id != 0)
             {
                 Rl.Raylib.SetTextureFilter(made.Texture, Rl.TextureFilter.Bilinear);
+                FacesMadeAhead++;
                 return made;
             }
             Rl.Raylib.UnloadFont(made);
@@ -591,6 +640,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _preparing.Clear();
         foreach (var pending in _facesPreparing.Values) Discard(pending);
         _facesPreparing.Clear();
+        _headStart?.Discard();
+        _headStart = null;
         // Cached assets outlive the window; their handles must not point into a closed context.
         foreach (var t in _textures.ToArray()) Unload(t);
         foreach (var f in _fonts.ToArray()) Unload(f);

@@ -66,3 +66,26 @@ public sealed class WorldSceneLoadingTests : IDisposable
         Assert.All(_world.Manager.CurrentWorldScene!.ListScene.Where(s => s.IsInitWhenLoadWorldScene), s => Assert.True(s.IsLoaded));
     }
 }
+
+public sealed class WorldSceneLoadingTailTests : IDisposable
+{
+    // The scenes initialised in advance come first; the ones after them are initialised when first shown.
+    private readonly ViewWorld _world = new("""
+        {"ListWorldScene": [{"ID": "MainWorldScene", "SceneName": "ViewSample", "ListScene": [
+          {"ID": "MainMenuScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene1", "IsInitWhenLoadWorldScene": true},
+          {"ID": "GameplayScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene1", "IsInitWhenLoadWorldScene": true},
+          {"ID": "SettingScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene2", "IsInitWhenLoadWorldScene": false},
+          {"ID": "McSelectionScene", "ScriptName": "RecordingScene", "BlueprintName": "SampleScene2", "IsInitWhenLoadWorldScene": false}]}]}
+        """);
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void TheFirstSceneIsEnteredInTheFrameTheLastSceneInAdvanceIsInitialised()
+    {
+        _world.Boot();
+        Assert.Equal(_world.FrameOf("MainMenuScene.Init"), _world.FrameOf("GameplayScene.Init"));
+        Assert.Equal(_world.FrameOf("GameplayScene.Init"), _world.FrameOf("MainMenuScene.Enter"));
+        Assert.DoesNotContain("SettingScene.Init", _world.Names);
+    }
+}
