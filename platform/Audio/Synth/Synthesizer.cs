@@ -56,7 +56,8 @@ public static class Synthesizer
             var k = (int)Math.Min(SEGMENTS - 1, Math.Max(0, note.Start) * SEGMENTS / length);
             while (k > 0 && note.Start < segments[k].Start) k--;
             while (k < SEGMENTS - 1 && note.Start >= segments[k + 1].Start) k++;
-            segments[k].Add(i, note.Start + VoiceLength(score.Instruments[note.Instrument], note, rate));
+            var instrument = score.Instruments[note.Instrument];
+            segments[k].Add(i, note.Start + VoiceLength(instrument, note, rate), instrument.DelaySend > 0, instrument.ReverbSend > 0);
         }
         if (parallel) Parallel.For(0, SEGMENTS, k => segments[k].Render(score, buses, rate));
         else foreach (var segment in segments) segment.Render(score, buses, rate);
@@ -94,7 +95,7 @@ public static class Synthesizer
     private sealed class Segment(int start, int end)
     {
         private readonly List<int> _notes = new();
-        private long _end = start;
+        private long _end = start, _delayEnd = start, _reverbEnd = start;
 
         public int Start { get; } = start;
         public int End { get; } = end;
@@ -104,22 +105,21 @@ public static class Synthesizer
         public int TailLength => MixTail.Length;
         public float[] Tail(int bus) => bus switch { 0 => MixTail, 1 => DelayTail, _ => ReverbTail };
 
-        public void Add(int note, long end)
+        public void Add(int note, long end, bool delay, bool reverb)
         {
             _notes.Add(note);
             _end = Math.Max(_end, end);
+            if (delay) _delayEnd = Math.Max(_delayEnd, end);
+            if (reverb) _reverbEnd = Math.Max(_reverbEnd, end);
         }
 
         public void Render(Score score, Buses buses, int rate)
         {
             if (_notes.Count == 0) return;
-            var tail = (int)Math.Max(0, _end - End);
-            if (tail > 0)
-            {
-                MixTail = new float[tail];
-                if (buses.Delay != null) DelayTail = new float[tail];
-                if (buses.Reverb != null) ReverbTail = new float[tail];
-            }
+            // A send's tail is only as long as the notes that send to it ring (a drone kept dry costs the echo nothing).
+            if (_end > End) MixTail = new float[_end - End];
+            if (buses.Delay != null && _delayEnd > End) DelayTail = new float[_delayEnd - End];
+            if (buses.Reverb != null && _reverbEnd > End) ReverbTail = new float[_reverbEnd - End];
             var longest = 1;
             foreach (var i in _notes) longest = Math.Max(longest, VoiceLength(score.Instruments[score.Notes[i].Instrument], score.Notes[i], rate));
             var scratch = new float[longest];
@@ -184,10 +184,10 @@ public static class Synthesizer
     /// <summary>Adds the part of <paramref name="tail"/> (one of <paramref name="from"/>'s tails) that falls in
     /// <paramref name="into"/>'s stretch onto <paramref name="target"/> (the stretch's samples or working space
     /// from its start), from the lap <paramref name="firstLap"/> round a loop on. Returns how far into the stretch
-    /// the tail reaches; with no tail it only measures.</summary>
+    /// the tail reaches; with no tail it only measures, by the mix's tail, the longest.</summary>
     private static int Overlap(Segment from, Segment into, int length, bool loop, int firstLap, float[]? tail, Span<float> target)
     {
-        long tailStart = from.End, tailEnd = tailStart + from.TailLength, span = into.End - into.Start;
+        long tailStart = from.End, tailEnd = tailStart + (tail?.Length ?? from.TailLength), span = into.End - into.Start;
         var reach = 0;
         for (long lap = firstLap; lap == 0 || loop; lap++)
         {
