@@ -393,6 +393,13 @@ public static class Program
             Console.Error.WriteLine("lattice-dash: No display to open the window on. Use --headless, or run under a display server (xvfb-run for a virtual one).");
             return 1;
         }
+        // Reading the view configuration the first time is slow (the reader is made ready for its records);
+        // done once ahead on a worker while the window opens, the menu's set-up only reads it.
+        if (launch.IsGame)
+        {
+            var resources = Resources.Root;
+            _ = Task.Run(() => MyClasses.MyViewManager.ReadConfigAhead(resources));
+        }
         WindowHost window;
         try
         {

@@ -252,6 +252,29 @@ public partial class MyViewManager : Component
         }
     }
 
+    // Larger than any view configuration: a file above it is not read ahead.
+    private const long MAX_CONFIG_BYTES_READ_AHEAD = 1 << 20;
+
+    /// <summary>Reads the view configuration under <paramref name="resourcesRoot"/> once into nothing, on any
+    /// thread, so that the reader is ready (its code compiled, the records described) when the first screen
+    /// is set up: the game runs it on a worker while its window opens, which took the first frame about 45 ms.
+    /// It reports nothing and changes nothing; the real reading reports what is wrong.</summary>
+    public static void ReadConfigAhead(string resourcesRoot)
+    {
+        foreach (var (name, type) in new[] { (nameof(MyViewConfigWorldScenes), typeof(MyViewConfigWorldScenes)), (nameof(MyViewConfigPopups), typeof(MyViewConfigPopups)) })
+        {
+            try
+            {
+                var file = new FileInfo(Path.Combine(resourcesRoot, SETTING_DIRECTORY, name + ".json"));
+                if (!file.Exists || file.Length > MAX_CONFIG_BYTES_READ_AHEAD) continue;
+                JsonSerializer.Deserialize(File.ReadAllText(file.FullName), type, mJsonOptionsStrict);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or ArgumentException)
+            {
+            }
+        }
+    }
+
     /// <summary>A view configuration record from its JSON text; an unknown member is logged and skipped, bad JSON throws.</summary>
     public static T? ReadConfig<T>(string text, string source) where T : class =>
         JsonRecords.Read<T>(text, mJsonOptionsStrict, mJsonOptions, "[MyViewManager] _InitConfig(): ", source);

@@ -271,6 +271,23 @@ public sealed class ViewBadInputTests
         Assert.Equal(4, world.Manager.DictPopupConfig.Count);
     }
 
+    [Theory]
+    [InlineData("{ not json", "is not a readable MyViewConfigWorldScenes record")]
+    [InlineData("""{"ListWorldScene": [], "Extra": 1}""", "It is skipped.")]
+    public void ReadingTheConfigurationAheadReportsNothingAndTheRealReadingReportsIt(string scenes, string report)
+    {
+        using var world = new ViewWorld(scenes, ViewWorld.DEFAULT_POPUPS);
+        // As the game does: on a worker, while the window opens.
+        var root = Resources.Root;
+        var worker = new Thread(() => MyViewManager.ReadConfigAhead(root));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(Log.Errors);
+        _ = world.Manager;
+        Assert.Single(Log.Errors, e => e.Contains("MyViewConfigWorldScenes", StringComparison.Ordinal) && e.Contains(report, StringComparison.Ordinal));
+        Assert.Equal(4, world.Manager.DictPopupConfig.Count);
+    }
+
     [Fact]
     public void ABooterInAWorldLoadedAgainDoesNotStartTheSystemTwice()
     {
