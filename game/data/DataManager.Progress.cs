@@ -132,10 +132,16 @@ public sealed partial class DataManager
         set => StoredSettings.SetInt(KEY_PASSED_LEVEL, _ScrambleLevel(value));
     }
 
-    /// <summary>The best endless score.</summary>
+    /// <summary>The best endless score; a negative stored score reads as 0.</summary>
     public int EndlessHighestPoint
     {
-        get => unchecked((StoredSettings.GetInt(KEY_ENDLESS_HIGHEST_POINT, _ScrambleScore(0)) - SCORE_OFFSET) * SCORE_FACTOR_INVERSE);
+        get
+        {
+            var best = unchecked((StoredSettings.GetInt(KEY_ENDLESS_HIGHEST_POINT, _ScrambleScore(0)) - SCORE_OFFSET) * SCORE_FACTOR_INVERSE);
+            if (best >= 0) return best;
+            _WarnOnce($"[DataManager] EndlessHighestPoint(): The stored best endless score {best} is negative; it reads as 0.");
+            return 0;
+        }
         set => StoredSettings.SetInt(KEY_ENDLESS_HIGHEST_POINT, _ScrambleScore(value));
     }
 

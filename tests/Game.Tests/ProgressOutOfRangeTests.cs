@@ -19,6 +19,13 @@ public sealed class ProgressOutOfRangeTests
         return (StoredSettings.GetInt("Gold"), StoredSettings.GetInt("PassedLevel"));
     }
 
+    private static int StoredBest(int best)
+    {
+        using var host = new HeadlessHost(options: new HostOptions { InMemorySettings = true });
+        _ = new DataManager { EndlessHighestPoint = best };
+        return StoredSettings.GetInt("EndlessHighestPoint");
+    }
+
     private static string SettingsFile(params (string Key, int Value)[] values) =>
         "{ \"format\": 1, \"values\": { " +
         string.Join(", ", values.Select(v => string.Create(CultureInfo.InvariantCulture, $"\"{v.Key}\": {{ \"t\": \"i\", \"v\": {v.Value} }}"))) +
@@ -93,5 +100,34 @@ public sealed class ProgressOutOfRangeTests
         Assert.Equal(1, data.McId);
         Assert.Equal(3, DataWarnings().Count);
         Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void ANegativeBestEndlessScoreReadsAsZeroOnTheStatisticsScreen()
+    {
+        var stored = StoredBest(-40);
+        var data = Directory.CreateTempSubdirectory("ld-best-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), SettingsFile(("EndlessHighestPoint", stored)));
+            using var t = new GameplayFixture(data);
+            t.Click("Canvas/MainMenuScene/DailyStatistics/ButtonStatistics");
+            Assert.True(t.StepUntil(() => GameplayFixture.Manager.CurrentScene is { State: EBaseState.Update, ID: ESceneID.StatisticsScene }, 600));
+
+            Assert.Equal("0", t.TextAt("Canvas/StatisticsScene/Card/BestEndless/Value"));
+            Assert.Equal(0, GameplayFixture.Data.EndlessHighestPoint);
+            Assert.Single(DataWarnings(), w => w.StartsWith("[DataManager] EndlessHighestPoint(): The stored best endless score -40 is negative", StringComparison.Ordinal));
+            Assert.Single(DataWarnings());
+
+            // A run's score is stored as the new best and read as it is.
+            GameplayFixture.Data.EndlessHighestPoint = 12;
+            Assert.Equal(12, GameplayFixture.Data.EndlessHighestPoint);
+            Assert.Single(DataWarnings());
+            Assert.Empty(Log.Errors);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 }
