@@ -280,8 +280,16 @@ public class MyLocalizationManager : Component
     private void _StartInOwnLanguage()
     {
         Reload();
-        var language = _StoredLanguage() ?? STARTING_LANGUAGE;
-        if (_StoredLanguage() == null)
+        var stored = _StoredLanguage();
+        // A language the table has no column for (a hand-edited file, a table that lost it) would show the keys
+        // and leave the language choice a press behind: it counts as no choice.
+        if (stored is { } missing && mLanguageKeys != null && _ColumnOf(missing) < 0)
+        {
+            Log.Warning("[MyLocalizationManager] _StartInOwnLanguage(): The stored language " + missing + " has no column in the table; it is not used.");
+            stored = null;
+        }
+        var language = stored ?? STARTING_LANGUAGE;
+        if (stored == null)
         {
             var device = DeviceLanguage;
             if (device != ELanguage.Unknown && _ColumnOf(device) >= 0) language = device;

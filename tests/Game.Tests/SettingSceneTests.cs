@@ -126,6 +126,34 @@ public sealed class SettingSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("vi-VN", "Vô tận", "Tiếng Việt", "English")]
+    [InlineData("en-US", "Endless", "English", "Tiếng Việt")]
+    public void AStoredLanguageTheTableHasNoColumnForIsNoChoiceAndOneClickChangesTheLanguage(string culture, string endless, string shown, string next)
+    {
+        var folder = Directory.CreateTempSubdirectory("ld-language-").FullName;
+        try
+        {
+            // A settings file left with French, which the table has no column for.
+            File.WriteAllText(Path.Combine(folder, "settings.json"),
+                "{ \"format\": 1, \"values\": { \"" + MyLocalizationManager.SETTING_LANGUAGE + "\": { \"t\": \"i\", \"v\": " + (int)ELanguage.French + " } } }");
+            _game.Dispose();
+            _game = new MainMenuGame(folder, deviceCulture: culture);
+            Assert.Equal(endless, _game.TextAt(MENU + "Mid/LabelEndless"));
+            Assert.Single(Log.Warnings, w => w.StartsWith("[MyLocalizationManager]", StringComparison.Ordinal) && w.Contains("French", StringComparison.Ordinal));
+
+            OpenSettings();
+            Assert.Equal(shown, Label("ButtonLanguage"));
+            _game.Click(SETTINGS + "Mid/ButtonLanguage");
+            Assert.Equal(next, Label("ButtonLanguage"));
+        }
+        finally
+        {
+            _game.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("vi-VN", "Vô tận")]
     [InlineData("en-US", "Endless")]
     [InlineData("fr-FR", "Endless")]
