@@ -89,8 +89,8 @@ public class DataManagerProgressTests
         using var tables = GameTableFixture.Complete();
         var data = new DataManager { Gold = value, Gas = value, CampaignPassedLevel = value, EndlessHighestPoint = value };
 
-        // Gold below 0 and a passed level outside the table's three levels read held in range.
-        Assert.Equal((Math.Max(0, value), value, Math.Clamp(value, 0, 3), value), (data.Gold, data.Gas, data.CampaignPassedLevel, data.EndlessHighestPoint));
+        // Gold or a best score below 0 and a passed level outside the table's three levels read held in range.
+        Assert.Equal((Math.Max(0, value), value, Math.Clamp(value, 0, 3), Math.Max(0, value)), (data.Gold, data.Gas, data.CampaignPassedLevel, data.EndlessHighestPoint));
         foreach (var key in new[] { "Gold", "Gas", "PassedLevel", "EndlessHighestPoint" })
             Assert.NotEqual(value, StoredSettings.GetInt(key));
     }
