@@ -283,7 +283,7 @@ public class LocalizationTests : IDisposable
     {
         string[] texts =
         {
-            "Point", "Diamond", "Level ", "You need ", " more speed to boost up", "1 Diamond = ", "1 Block = ", " Gold", "s",
+            "Point", "Diamond", "Level ", "You need ", " more speed to boost up", "1 Diamond = ", "1 Block = ", " Gold", " Golds",
             "CONTINUE", "Do you want to watch video to get one more try?", "No", "Yes", "SORRY", "Video ads are not available right now",
             "OK", "CONGRATULATION", "You got a new spirit\nfor Endless Mode\n<color=#FF5A00>", "VIDEO ADS", "Watch video to get $",
             "You got $", "ON", "OFF", "Select", "Buy", "NOT ENOUGH MONEY", "Do you want to watch video ads for bonus?",
