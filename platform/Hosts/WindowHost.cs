@@ -40,6 +40,10 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
     internal (int X, int Y) Position => ((int)Rl.Raylib.GetWindowPosition().X, (int)Rl.Raylib.GetWindowPosition().Y);
+
+    /// <summary>Puts the window above every other on the display (a test's taps must land on it while other
+    /// windows share the display).</summary>
+    internal void Raise() => Rl.Raylib.SetWindowFocused();
     public SceneRenderer Renderer { get; }
 
     /// <summary>Where progress and the log are kept in this world.</summary>

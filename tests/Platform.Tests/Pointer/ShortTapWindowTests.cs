@@ -14,6 +14,7 @@ public sealed class ShortTapWindowTests
     private sealed class Tapper : Component
     {
         public XTestPointer? Pointer;
+        public WindowHost? Window;
         public int TapsToSend;
         public int Sent;
         public readonly List<long> Downs = new();
@@ -25,6 +26,8 @@ public sealed class ShortTapWindowTests
             if (Input.PointerUp) Ups.Add(Time.FrameCount);
             if (Sent < TapsToSend && Time.FrameCount % 4 == 0)
             {
+                // Other test runs may open windows on the same display: the tap is for this one.
+                Window?.Raise();
                 Pointer!.Tap();
                 Sent++;
             }
@@ -55,6 +58,7 @@ public sealed class ShortTapWindowTests
         using var pointer = PointerOver(window, Width / 2, Height / 2);
         var tapper = new SceneObject("tapper").AddComponent<Tapper>();
         tapper.Pointer = pointer;
+        tapper.Window = window;
         tapper.TapsToSend = 20;
         window.Run(20 * 4 + 10);
         RunUntil(window, () => tapper.Downs.Count >= 20 && tapper.Ups.Count >= 20);
@@ -80,11 +84,13 @@ public sealed class ShortTapWindowTests
         window.Run(3);
         using var pointer = PointerOver(window, Width / 2, Height / 2);
 
+        window.Raise();
         pointer.Tap();
         RunUntil(window, () => clicks > 0);
         window.Run(4);
         Assert.Equal(1, clicks);
 
+        window.Raise();
         pointer.Button(down: true);
         RunUntil(window, () => Input.PointerHeld);
         window.Run(4);
