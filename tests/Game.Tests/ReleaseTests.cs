@@ -99,8 +99,17 @@ public sealed class ReleaseTests : IDisposable
                 name.Name.StartsWith("Microsoft", StringComparison.Ordinal) || !ours.Add(name.Name)) continue;
             foreach (var reference in Assembly.Load(name).GetReferencedAssemblies()) pending.Push(reference);
         }
-        Assert.Contains("Raylib-cs", ours);
-        Assert.Equal(ours, new SortedSet<string>(rooted, StringComparer.Ordinal));
+        // A layer keeps the libraries it binds to whole itself, through a descriptor embedded in its assembly.
+        var kept = new SortedSet<string>(rooted, StringComparer.Ordinal);
+        foreach (var assembly in ours.Where(rooted.Contains).Select(n => Assembly.Load(new AssemblyName(n))))
+        {
+            using var descriptor = assembly.GetManifestResourceStream("ILLink.Descriptors.xml");
+            if (descriptor == null) continue;
+            foreach (var entry in XDocument.Load(descriptor).Descendants("assembly").Where(a => (string?)a.Attribute("preserve") == "all"))
+                kept.Add(entry.Attribute("fullname")!.Value);
+        }
+        Assert.True(ours.Count > rooted.Count, "the walk should reach the libraries the game binds to, beyond its own assemblies");
+        Assert.Equal(ours, kept);
     }
 
     [Fact]
