@@ -95,4 +95,11 @@ public class MyViewPopup : MyViewBase
     public virtual void Hide() => mState = EBaseState.Exit;
 
     private bool _IsAnimationDone() => !Component.IsAlive(mAnimator) || mAnimator!.CurrentStateInfo.NormalizedTime >= 1f;
+
+    /// <summary>On the desktop Enter presses the card's main button, as it does on the standard dialogs; only the
+    /// card in front takes it, and never through an ad.</summary>
+    protected void PressMainButtonOnSubmit()
+    {
+        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && NavigatorMainButton is { IsActiveAndEnabled: true } main) main.Click();
+    }
 }

@@ -51,7 +51,7 @@ public class MyViewPopup0Button : MyViewPopup
     public override void OnViewUpdate(float deltaTime)
     {
         base.OnViewUpdate(deltaTime);
-        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && mButtonClose is { IsActiveAndEnabled: true } close) close.Click();
+        PressMainButtonOnSubmit();
     }
 
     public override void OnViewExit()

@@ -71,7 +71,7 @@ public class MyViewPopup1Button : MyViewPopup
     public override void OnViewUpdate(float deltaTime)
     {
         base.OnViewUpdate(deltaTime);
-        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && mButtonMain is { IsActiveAndEnabled: true } main) main.Click();
+        PressMainButtonOnSubmit();
     }
 
     public override void OnViewExit()

@@ -80,7 +80,7 @@ public class MyViewPopup2Buttons : MyViewPopup
     public override void OnViewUpdate(float deltaTime)
     {
         base.OnViewUpdate(deltaTime);
-        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && mButtonRight is { IsActiveAndEnabled: true } main) main.Click();
+        PressMainButtonOnSubmit();
     }
 
     public override void OnViewExit()

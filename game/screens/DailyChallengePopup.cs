@@ -61,7 +61,7 @@ public sealed class DailyChallengePopup : MyViewPopup
     {
         base.OnViewUpdate(deltaTime);
         // On the desktop Enter presses the main button, as it does on every card.
-        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && _btnPlay is { IsActiveAndEnabled: true } play) play.Click();
+        PressMainButtonOnSubmit();
     }
 
     public override void OnViewExit()

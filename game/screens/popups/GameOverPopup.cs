@@ -94,7 +94,7 @@ public sealed class GameOverPopup : MyViewPopup
     {
         base.OnViewUpdate(deltaTime);
         // On the desktop Enter presses the main button, as it does on a dialog: play again without the mouse.
-        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && _btnRetry is { IsActiveAndEnabled: true } main) main.Click();
+        PressMainButtonOnSubmit();
     }
 
     public override void OnViewExit()

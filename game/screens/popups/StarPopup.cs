@@ -55,7 +55,7 @@ public sealed class StarPopup : MyViewPopup
     {
         base.OnViewUpdate(deltaTime);
         // On the desktop, Enter presses the main button as on the standard dialogs.
-        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && _btnMain is { IsActiveAndEnabled: true } main) main.Click();
+        PressMainButtonOnSubmit();
     }
 
     public override void OnViewExit()

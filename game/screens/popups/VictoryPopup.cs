@@ -119,7 +119,7 @@ public sealed class VictoryPopup : MyViewPopup
     {
         base.OnViewUpdate(deltaTime);
         // On the desktop Enter presses the main button, as it does on a dialog: play again without the mouse.
-        if (MyViewManager.IsSubmitKeyDown && MyViewManager.Instance.CurrentPopup == this && _btnNext is { IsActiveAndEnabled: true } main) main.Click();
+        PressMainButtonOnSubmit();
     }
 
     public override void OnViewExit()
