@@ -14,6 +14,7 @@ public static class WorldState
     private static readonly HashSet<Type> Owners = new();
     private static object? _owner;
     private static string? _ownerOrigin;
+    private static int _claims;
 
     static WorldState()
     {
@@ -89,9 +90,11 @@ public static class WorldState
         {
             if (_owner != null)
                 throw new InvalidOperationException(
-                    $"A {_owner.GetType().Name} already owns the world (made {_ownerOrigin}). Dispose it before making a {owner.GetType().Name}: there is one world per process.");
+                    $"A {_owner.GetType().Name} already owns the world (made {_ownerOrigin ?? "first in this process"}). Dispose it before making a {owner.GetType().Name}: there is one world per process.");
             _owner = owner;
-            _ownerOrigin = Origin();
+            // The first walk of a stack in a process costs ~10 ms, a tenth of a launch; the first owner of a
+            // process is a game's only one, and only a test run makes more, so a leak is named from the second on.
+            _ownerOrigin = _claims++ == 0 ? null : Origin();
         }
         Reset();
     }

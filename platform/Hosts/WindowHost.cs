@@ -151,6 +151,7 @@ public sealed class WindowHost : IDisposable
                 // The first frame is in the window's buffer: show it now rather than an empty window earlier.
                 _shown = true;
                 Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+                ApplyFrameRate();
                 FirstFrameShown?.Invoke();
             }
         }
@@ -215,9 +216,12 @@ public sealed class WindowHost : IDisposable
     {
         _displayRate = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
         _appliedFrameRate = ChooseFrameRate(Screen.TargetFrameRate, _displayRate);
-        Rl.Raylib.SetTargetFPS(_appliedFrameRate);
+        // Until the window shows, nothing on the screen needs pacing: the frames that set up the first screen
+        // run as fast as they can (at 60 a second they cost a launch two waits of 16 ms for nothing).
+        var rate = _shown ? _appliedFrameRate : 0;
+        Rl.Raylib.SetTargetFPS(rate);
         // Uncapped means not waiting for the display either.
-        if (_appliedFrameRate == 0) Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        if (rate == 0) Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
         else Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
     }
 
