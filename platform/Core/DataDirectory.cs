@@ -1,7 +1,7 @@
 namespace LatticeDash.Platform;
 
-/// <summary>Where progress, the log and screenshots live: --data-dir, else $XDG_DATA_HOME/lattice-dash,
-/// else ~/.local/share/lattice-dash.</summary>
+/// <summary>Where progress, the log and screenshots live: --data-dir, else on Windows
+/// %LOCALAPPDATA%\lattice-dash, elsewhere $XDG_DATA_HOME/lattice-dash, else ~/.local/share/lattice-dash.</summary>
 public static class DataDirectory
 {
     public const string APP_FOLDER = "lattice-dash";
@@ -14,11 +14,21 @@ public static class DataDirectory
         set => _path = System.IO.Path.GetFullPath(value);
     }
 
-    public static string Default()
+    public static string Default() => Default(
+        OperatingSystem.IsWindows(),
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The default folder on Windows or elsewhere, from the environment's folders (testable on any system).</summary>
+    internal static string Default(bool isWindows, string? xdgDataHome, string localAppData, string userProfile)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // Windows keeps a program's own files under the user's local application data, not in a Unix-style
+        // folder in the profile that the desktop's tools never show or clean.
+        if (isWindows && System.IO.Path.IsPathRooted(localAppData)) return System.IO.Path.Combine(localAppData, APP_FOLDER);
+        var xdg = xdgDataHome;
         if (string.IsNullOrEmpty(xdg) || !System.IO.Path.IsPathRooted(xdg))
-            xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            xdg = System.IO.Path.Combine(userProfile, ".local", "share");
         return System.IO.Path.Combine(xdg, APP_FOLDER);
     }
 
