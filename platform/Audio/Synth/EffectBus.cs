@@ -3,6 +3,9 @@ namespace LatticeDash.Platform.Synth;
 /// <summary>
 /// The shared echo and room. On a loop each effect runs over the sound several times and keeps the last pass, so
 /// its state at the start is the state it reaches at the end: the echoes of the last bars sound over the first.
+/// Each comb of the room, the echo and the room's all-passes are chains of their own that never wait for one
+/// another within a block of samples, so on several cores they run side by side, block after block; every
+/// sample goes through the same operations in the same order as on one core, to the same bits.
 /// </summary>
 internal static class EffectBus
 {
@@ -11,6 +14,8 @@ internal static class EffectBus
     private static readonly int[] AllPassLengths = [499, 367];
     // However short the loop, the effects run this long before the pass that is kept, so their tails have settled.
     private const double WarmUpSeconds = 16;
+    // Samples the combs run ahead of the all-passes: large enough that a step's hand-over costs little beside it.
+    private const int Block = 32768;
 
     private static int Passes(int length, bool loop, int sampleRate) =>
         loop ? 1 + Math.Max(1, (int)Math.Ceiling(WarmUpSeconds * sampleRate / length)) : 1;
@@ -23,63 +28,184 @@ internal static class EffectBus
         var line = new float[length];
         var toneCoefficient = 1 - SynthMath.Exp(-SynthMath.TWO_PI * Math.Max(settings.Tone, 20) / sampleRate);
         var feedback = Math.Clamp(settings.Feedback, 0, 0.95);
+        var mix = settings.Mix;
         var index = 0;
         var dark = 0.0;
         var passes = Passes(send.Length, loop, sampleRate);
         for (int pass = 1; pass <= passes; pass++)
         {
-            for (int i = 0; i < send.Length; i++)
+            // Runs that end where the sound or the line wraps, so the loops below index nothing out of range.
+            for (int i = 0; i < send.Length;)
             {
-                double echo = line[index];
-                double input = send[i];
-                if (pass == passes) send[i] = (float)(echo * settings.Mix);
-                dark += toneCoefficient * (echo - dark);
-                line[index] = (float)(input + feedback * dark);
-                if (++index == length) index = 0;
+                var run = Math.Min(send.Length - i, length - index);
+                var input = send.AsSpan(i, run);
+                var taps = line.AsSpan(index, run);
+                if (pass == passes)
+                {
+                    for (int k = 0; k < run; k++)
+                    {
+                        double echo = taps[k];
+                        double x = input[k];
+                        input[k] = (float)(echo * mix);
+                        dark += toneCoefficient * (echo - dark);
+                        taps[k] = (float)(x + feedback * dark);
+                    }
+                }
+                else
+                {
+                    for (int k = 0; k < run; k++)
+                    {
+                        double echo = taps[k];
+                        dark += toneCoefficient * (echo - dark);
+                        taps[k] = (float)(input[k] + feedback * dark);
+                    }
+                }
+                i += run;
+                index += run;
+                if (index == length) index = 0;
             }
         }
     }
 
     /// <summary>Replaces <paramref name="send"/> with the room's answer to it, in place as <see cref="Delay"/> does:
-    /// parallel damped combs, then two all-passes.</summary>
-    public static void Reverb(ReverbSettings settings, float[] send, bool loop, int sampleRate)
+    /// parallel damped combs, then two all-passes. With <paramref name="parallel"/> the combs of one block run on
+    /// cores of their own while the all-passes finish the block before.</summary>
+    public static void Reverb(ReverbSettings settings, float[] send, bool loop, int sampleRate, bool parallel = false)
     {
-        var feedback = 0.7 + 0.27 * Math.Clamp(settings.Size, 0, 1);
-        var damp = Math.Clamp(settings.Damp, 0, 0.95);
-        var combs = new float[CombLengths.Length][];
-        var combIndex = new int[CombLengths.Length];
-        var combState = new double[CombLengths.Length];
-        for (int c = 0; c < combs.Length; c++) combs[c] = new float[CombLengths[c]];
-        var allPasses = new float[AllPassLengths.Length][];
-        var allPassIndex = new int[AllPassLengths.Length];
-        for (int a = 0; a < allPasses.Length; a++) allPasses[a] = new float[AllPassLengths[a]];
-        var scale = settings.Mix / CombLengths.Length;
-
-        var passes = Passes(send.Length, loop, sampleRate);
-        for (int pass = 1; pass <= passes; pass++)
+        var room = new Room(settings, send, Passes(send.Length, loop, sampleRate));
+        var blocks = (int)((room.Total + Block - 1) / Block);
+        if (!parallel)
         {
-            for (int i = 0; i < send.Length; i++)
+            for (int b = 0; b < blocks; b++)
             {
-                double input = send[i];
-                var sum = 0.0;
-                for (int c = 0; c < combs.Length; c++)
+                for (int c = 0; c < CombLengths.Length; c++) room.Comb(b, c);
+                room.Answer(b);
+            }
+            return;
+        }
+        for (int b = 0; b <= blocks; b++)
+        {
+            var step = b;
+            Parallel.For(0, CombLengths.Length + 1, w =>
+            {
+                if (w < CombLengths.Length) { if (step < blocks) room.Comb(step, w); }
+                else if (step > 0) room.Answer(step - 1);
+            });
+        }
+    }
+
+    /// <summary>The room's state as it runs over the send, pass after pass: sample t of the run is sample
+    /// t mod length of the sound, and the last pass is kept.</summary>
+    private sealed class Room
+    {
+        private readonly float[] _send;
+        private readonly float[][] _combs = CombLengths.Select(n => new float[n]).ToArray();
+        private readonly int[] _combIndex = new int[CombLengths.Length];
+        private readonly double[] _combState = new double[CombLengths.Length];
+        private readonly float[][] _allPasses = AllPassLengths.Select(n => new float[n]).ToArray();
+        private readonly int[] _allPassIndex = new int[AllPassLengths.Length];
+        // The combs' answers to two blocks: the one being made and the one the all-passes are finishing.
+        private readonly float[][][] _answers = [NewAnswers(), NewAnswers()];
+        private readonly double[] _sum = new double[Block];
+        private readonly double _feedback, _damp, _scale;
+        private readonly long _kept;
+
+        public long Total { get; }
+
+        public Room(ReverbSettings settings, float[] send, int passes)
+        {
+            _send = send;
+            _feedback = 0.7 + 0.27 * Math.Clamp(settings.Size, 0, 1);
+            _damp = Math.Clamp(settings.Damp, 0, 0.95);
+            _scale = settings.Mix / CombLengths.Length;
+            Total = (long)passes * send.Length;
+            _kept = Total - send.Length;
+        }
+
+        private static float[][] NewAnswers() => CombLengths.Select(_ => new float[Block]).ToArray();
+
+        private int Count(int block) => (int)Math.Min(Block, Total - (long)block * Block);
+
+        /// <summary>Runs comb <paramref name="c"/> over the block, keeping what it answered.</summary>
+        public void Comb(int block, int c)
+        {
+            var buffer = _combs[c];
+            var index = _combIndex[c];
+            var state = _combState[c];
+            var answers = _answers[block & 1][c];
+            var undamped = 1 - _damp;
+            var count = Count(block);
+            var at = (int)((long)block * Block % _send.Length);
+            for (int done = 0; done < count;)
+            {
+                var run = Math.Min(Math.Min(count - done, _send.Length - at), buffer.Length - index);
+                var input = _send.AsSpan(at, run);
+                var line = buffer.AsSpan(index, run);
+                var answer = answers.AsSpan(done, run);
+                for (int k = 0; k < run; k++)
                 {
-                    var buffer = combs[c];
-                    double output = buffer[combIndex[c]];
-                    combState[c] = output * (1 - damp) + combState[c] * damp;
-                    buffer[combIndex[c]] = (float)(input + combState[c] * feedback);
-                    if (++combIndex[c] == buffer.Length) combIndex[c] = 0;
-                    sum += output;
+                    double output = line[k];
+                    state = output * undamped + state * _damp;
+                    line[k] = (float)(input[k] + state * _feedback);
+                    answer[k] = (float)output;
                 }
-                for (int a = 0; a < allPasses.Length; a++)
+                done += run;
+                at += run;
+                if (at == _send.Length) at = 0;
+                index += run;
+                if (index == buffer.Length) index = 0;
+            }
+            _combIndex[c] = index;
+            _combState[c] = state;
+        }
+
+        /// <summary>Sums the combs' answers to the block, in the combs' order, passes the sum through the
+        /// all-passes one after the other and, in the last pass, writes the room's answer over the send.</summary>
+        public void Answer(int block)
+        {
+            var count = Count(block);
+            var sum = _sum.AsSpan(0, count);
+            var answers = _answers[block & 1];
+            var (a0, a1, a2, a3, a4, a5) = (answers[0], answers[1], answers[2], answers[3], answers[4], answers[5]);
+            for (int k = 0; k < count; k++)
+            {
+                var total = 0.0;
+                total += a0[k];
+                total += a1[k];
+                total += a2[k];
+                total += a3[k];
+                total += a4[k];
+                total += a5[k];
+                sum[k] = total;
+            }
+            for (int p = 0; p < _allPasses.Length; p++)
+            {
+                var buffer = _allPasses[p];
+                var index = _allPassIndex[p];
+                for (int done = 0; done < count;)
                 {
-                    var buffer = allPasses[a];
-                    double stored = buffer[allPassIndex[a]];
-                    buffer[allPassIndex[a]] = (float)(sum + stored * 0.5);
-                    sum = stored - sum * 0.5;
-                    if (++allPassIndex[a] == buffer.Length) allPassIndex[a] = 0;
+                    var run = Math.Min(count - done, buffer.Length - index);
+                    var line = buffer.AsSpan(index, run);
+                    var through = sum.Slice(done, run);
+                    for (int k = 0; k < run; k++)
+                    {
+                        double stored = line[k];
+                        line[k] = (float)(through[k] + stored * 0.5);
+                        through[k] = stored - through[k] * 0.5;
+                    }
+                    done += run;
+                    index += run;
+                    if (index == buffer.Length) index = 0;
                 }
-                if (pass == passes) send[i] = (float)(sum * scale);
+                _allPassIndex[p] = index;
+            }
+            var first = (long)block * Block;
+            var skip = (int)Math.Clamp(_kept - first, 0, count);
+            var at = (int)((first + skip) % _send.Length);
+            for (int k = skip; k < count; k++)
+            {
+                _send[at] = (float)(sum[k] * _scale);
+                if (++at == _send.Length) at = 0;
             }
         }
     }

@@ -47,6 +47,50 @@ public class SynthesizerTests
         Assert.Contains(first, x => Math.Abs(x) > 0.1f);
     }
 
+    // A drone through the whole loop starts the first stretch, so the notes after it there wait for it while the
+    // other stretches go on; a busy hat, chords and a lead give every stretch notes that overlap.
+    private const string DroneUnderBusyParts = """
+    { "tempo": 240, "bars": 4,
+      "reverb": { "size": 0.6, "damp": 0.4, "mix": 0.5 },
+      "delay": { "beats": 0.5, "feedback": 0.4, "tone": 2500, "mix": 0.4 },
+      "instruments": {
+        "drone": { "wave": "saw", "unison": 4, "detune": 12, "release": 2, "cutoff": 800, "resonance": 0.3, "gain": 0.2, "reverb": 0.5 },
+        "keys": { "wave": "square", "release": 0.6, "cutoff": 2000, "gain": 0.2, "delay": 0.4, "reverb": 0.3 },
+        "hat": { "drum": "hat", "gain": 0.3, "delay": 0.2 }
+      },
+      "patterns": { "drone": "D2+A2:16", "keys": "D4+F4+A4 C4+E4+G4 . A3+C4+E4", "hat": "xxxxxxxxxxxxxxxx" },
+      "tracks": [
+        { "instrument": "drone", "step": 1, "play": "drone" },
+        { "instrument": "keys", "step": 1, "play": "keys*4" },
+        { "instrument": "hat", "step": 0.25, "play": "hat*4" }
+      ] }
+    """;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(16)]
+    public void EveryNumberOfCoresMakesTheSameBitsAsOne(int workers)
+    {
+        var score = Parse(DroneUnderBusyParts);
+        var oneCore = Synthesizer.Mix(score, parallel: false);
+        var shared = Synthesizer.Mix(score, parallel: true, workers: workers);
+        Assert.True(oneCore.AsSpan().SequenceEqual(shared), $"{workers} workers change the samples");
+        Assert.Contains(oneCore, x => Math.Abs(x) > 0.1f);
+    }
+
+    // The disk cache keeps samples under the synthesiser's version: a change to what a score sounds like that
+    // leaves the version as it was would play a player the old samples. When this fails on purpose, raise
+    // Synthesizer.VERSION and put the new digest here.
+    [Fact]
+    public void SamplesChangeOnlyWithTheSynthesiserVersion()
+    {
+        var pcm = Synthesizer.RenderPcm16(Parse(RingingLoop));
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan())));
+        Assert.Equal((1, "9ee1ca73c11e9bf664e3d3097b679fb9881422d94981ec2dfbf697f5925876b8"), (Synthesizer.VERSION, digest));
+    }
+
     // Half a second a lap, and every chord rings on for three seconds: its tail comes round the loop several
     // times, over several of the stretches the notes are voiced in.
     private const string ShortLoopLongTail = """

@@ -1,0 +1,306 @@
+namespace LatticeDash.Platform.Synth;
+
+/// <summary>The mix and the effects' sends; a score without an effect has no bus for it.</summary>
+internal sealed record Buses(float[] Mix, float[]? Delay, float[]? Reverb)
+{
+    public const int COUNT = 3;
+    public float[]? this[int bus] => bus switch { 0 => Mix, 1 => Delay, _ => Reverb };
+}
+
+/// <summary>
+/// Voices every note of a score into the buses. The sound is cut into <see cref="SEGMENTS"/> stretches; the
+/// notes that start in a stretch are added into it in the score's order, and what rings on past its end into a
+/// tail of its own, which joins the following stretches afterwards. The cut is fixed, not the machine's core
+/// count, so every machine adds the same numbers in the same order and gets the same bits.
+/// <para>The notes themselves are voiced on every core, each on its own: a worker that finishes a note adds it
+/// as soon as the notes before it in its stretch are in, or leaves it for whoever adds those, so one long note
+/// holds up only the notes of its own stretch and the cores keep voicing the rest.</para>
+/// </summary>
+internal static class VoiceMixer
+{
+    public const int SEGMENTS = 8;
+
+    public static int VoiceLength(ScoreInstrument instrument, in ScoreNote note, int rate) =>
+        instrument.Drum == DrumKind.None ? MelodicVoice.Length(instrument, note, rate) : DrumVoice.Length(instrument, rate);
+
+    /// <summary>Voices the notes into the buses; <paramref name="workers"/> is how many cores share the work (0:
+    /// every one), which changes how soon the buses are ready, never what they hold.</summary>
+    public static void Voice(Score score, Buses buses, bool parallel, int rate, int workers = 0)
+    {
+        var length = buses.Mix.Length;
+        var segments = new Segment[SEGMENTS];
+        for (int k = 0; k < SEGMENTS; k++) segments[k] = new Segment((int)((long)length * k / SEGMENTS), (int)((long)length * (k + 1) / SEGMENTS));
+        for (int i = 0; i < score.Notes.Count; i++)
+        {
+            var note = score.Notes[i];
+            var k = (int)Math.Min(SEGMENTS - 1, Math.Max(0, note.Start) * SEGMENTS / length);
+            while (k > 0 && note.Start < segments[k].Start) k--;
+            while (k < SEGMENTS - 1 && note.Start >= segments[k + 1].Start) k++;
+            var instrument = score.Instruments[note.Instrument];
+            segments[k].Add(i, VoiceLength(instrument, note, rate), note.Start, instrument.DelaySend > 0, instrument.ReverbSend > 0);
+        }
+        foreach (var segment in segments) segment.MakeTails(buses);
+        if (parallel)
+        {
+            // Fresh memory is mapped in on its first write, and many cores doing so at once queue for the same
+            // lock of the system's; one core touching every page first takes a few milliseconds instead.
+            for (int b = 0; b < Buses.COUNT; b++) Touch(buses[b]);
+            foreach (var segment in segments) for (int b = 0; b < Buses.COUNT; b++) Touch(segment.Tail(b));
+        }
+
+        if (parallel) new Workers(score, buses, segments, rate).Run(workers > 0 ? workers : Environment.ProcessorCount);
+        else
+        {
+            var voice = new float[segments.Max(segment => segment.Longest)];
+            var increments = new double[MelodicVoice.ControlSteps(voice.Length)];
+            foreach (var segment in segments)
+            {
+                for (int r = 0; r < segment.Count; r++)
+                {
+                    Render(score, segment.Note(r), voice, increments, rate);
+                    segment.Commit(score, buses, r, voice);
+                }
+            }
+        }
+
+        if (parallel) Parallel.For(0, SEGMENTS, m => AddTails(segments, m, buses, length, score.Loop));
+        else for (int m = 0; m < SEGMENTS; m++) AddTails(segments, m, buses, length, score.Loop);
+    }
+
+    /// <summary>Voices note <paramref name="index"/> into the start of <paramref name="voice"/>; <paramref name="increments"/>
+    /// is a melodic voice's working space.</summary>
+    private static void Render(Score score, int index, float[] voice, double[] increments, int rate)
+    {
+        var note = score.Notes[index];
+        var instrument = score.Instruments[note.Instrument];
+        if (instrument.Drum == DrumKind.None) MelodicVoice.Render(instrument, note, voice, increments, rate);
+        else DrumVoice.Render(instrument, note, voice, rate);
+    }
+
+    /// <summary>One worker per core voices the notes one by one. A worker takes the next note of the stretch that
+    /// has the fewest in hand, so the workers spread over the stretches; a voiced note whose stretch still waits
+    /// for an earlier one is left for whoever adds that one. Which worker adds a note changes nothing: the order of
+    /// the notes in each stretch stays the score's. A stretch has at most <see cref="InHand"/> notes being voiced
+    /// or waiting, which bounds the memory whatever the score.</summary>
+    private sealed class Workers(Score score, Buses buses, Segment[] segments, int rate)
+    {
+        private const int InHand = 4;
+        private readonly object _gate = new();
+        // Voice buffers not in use, shared by the workers: a note takes the smallest that holds it.
+        private readonly List<float[]> _free = new();
+
+        public void Run(int workers) =>
+            Parallel.For(0, Math.Min(workers, segments.Length * InHand), new ParallelOptions { MaxDegreeOfParallelism = workers }, _ => Work());
+
+        private void Work()
+        {
+            var increments = Array.Empty<double>();
+            while (Take() is var (segment, rank))
+            {
+                var length = segment.VoiceLength(rank);
+                var steps = MelodicVoice.ControlSteps(length);
+                if (increments.Length < steps) increments = new double[Math.Max(steps, 2 * increments.Length)];
+                float[]? voice = Rent(length);
+                Render(score, segment.Note(rank), voice, increments, rate);
+                lock (_gate)
+                {
+                    if (segment.Committed != rank)
+                    {
+                        // Whoever adds the note before it adds this one too.
+                        segment.Park(rank, voice);
+                        voice = null;
+                    }
+                }
+                if (voice != null) CommitFrom(segment, rank, voice);
+            }
+        }
+
+        // The next note of the stretch with the fewest notes in hand; null when every note is handed out.
+        private (Segment, int)? Take()
+        {
+            lock (_gate)
+            {
+                while (true)
+                {
+                    Segment? best = null;
+                    var left = false;
+                    foreach (var segment in segments)
+                    {
+                        if (segment.Handed == segment.Count) continue;
+                        left = true;
+                        var inHand = segment.Handed - segment.Committed;
+                        if (inHand < InHand && (best == null || inHand < best.Handed - best.Committed)) best = segment;
+                    }
+                    if (!left) return null;
+                    if (best != null) return (best, best.Handed++);
+                    Monitor.Wait(_gate);
+                }
+            }
+        }
+
+        // Adds the note of this rank, then each following one that is already voiced and waiting.
+        private void CommitFrom(Segment segment, int rank, float[] voice)
+        {
+            while (true)
+            {
+                segment.Commit(score, buses, rank, voice);
+                lock (_gate)
+                {
+                    _free.Add(voice);
+                    segment.Committed = ++rank;
+                    Monitor.PulseAll(_gate);
+                    if (rank >= segment.Count || segment.TakeParked(rank) is not { } next) return;
+                    voice = next;
+                }
+            }
+        }
+
+        private float[] Rent(int length)
+        {
+            lock (_gate)
+            {
+                var best = -1;
+                for (int i = 0; i < _free.Count; i++)
+                    if (_free[i].Length >= length && (best < 0 || _free[i].Length < _free[best].Length)) best = i;
+                if (best >= 0)
+                {
+                    var found = _free[best];
+                    _free[best] = _free[^1];
+                    _free.RemoveAt(_free.Count - 1);
+                    return found;
+                }
+            }
+            // A little over the note's length, so the buffer serves the slightly longer notes of its kind too.
+            return new float[length + length / 4];
+        }
+    }
+
+    /// <summary>The notes that start in one stretch of the sound, from <see cref="Start"/> to <see cref="End"/>:
+    /// voiced straight into that stretch of the buses, and into tails for what rings on past its end.</summary>
+    private sealed class Segment(int start, int end)
+    {
+        private readonly List<(int Note, int Length)> _notes = new();
+        private readonly Dictionary<int, float[]> _parked = new();
+        private long _end = start, _delayEnd = start, _reverbEnd = start;
+
+        public int Start { get; } = start;
+        public int End { get; } = end;
+        public int Count => _notes.Count;
+        /// <summary>How many of the stretch's notes are in the buses (the next to add is this rank).</summary>
+        public int Committed { get; set; }
+        /// <summary>How many of the stretch's notes have been handed to a worker.</summary>
+        public int Handed { get; set; }
+        public float[] MixTail { get; private set; } = [];
+        public float[] DelayTail { get; private set; } = [];
+        public float[] ReverbTail { get; private set; } = [];
+        public int TailLength => MixTail.Length;
+        public float[] Tail(int bus) => bus switch { 0 => MixTail, 1 => DelayTail, _ => ReverbTail };
+        public int Note(int rank) => _notes[rank].Note;
+        public int VoiceLength(int rank) => _notes[rank].Length;
+        public int Longest => _notes.Count == 0 ? 0 : _notes.Max(note => note.Length);
+
+        public void Add(int note, int voiceLength, long start, bool delay, bool reverb)
+        {
+            _notes.Add((note, voiceLength));
+            var end = start + voiceLength;
+            _end = Math.Max(_end, end);
+            if (delay) _delayEnd = Math.Max(_delayEnd, end);
+            if (reverb) _reverbEnd = Math.Max(_reverbEnd, end);
+        }
+
+        // A send's tail is only as long as the notes that send to it ring (a drone kept dry costs the echo nothing).
+        public void MakeTails(Buses buses)
+        {
+            if (_notes.Count == 0) return;
+            if (_end > End) MixTail = new float[_end - End];
+            if (buses.Delay != null && _delayEnd > End) DelayTail = new float[_delayEnd - End];
+            if (buses.Reverb != null && _reverbEnd > End) ReverbTail = new float[_reverbEnd - End];
+        }
+
+        public void Park(int rank, float[] voice) => _parked.Add(rank, voice);
+
+        public float[]? TakeParked(int rank) => _parked.Remove(rank, out var voice) ? voice : null;
+
+        /// <summary>Adds the voice of the note of this rank (its first samples in <paramref name="voice"/>) to the buses it sends to.</summary>
+        public void Commit(Score score, Buses buses, int rank, float[] voice)
+        {
+            var note = score.Notes[_notes[rank].Note];
+            var instrument = score.Instruments[note.Instrument];
+            var samples = voice.AsSpan(0, _notes[rank].Length);
+            var at = (int)(note.Start - Start);
+            Add(samples, buses.Mix, MixTail, at, 1);
+            if (buses.Delay != null && instrument.DelaySend > 0) Add(samples, buses.Delay, DelayTail, at, (float)instrument.DelaySend);
+            if (buses.Reverb != null && instrument.ReverbSend > 0) Add(samples, buses.Reverb, ReverbTail, at, (float)instrument.ReverbSend);
+        }
+
+        // A voice from `at` samples into the stretch: its part inside the stretch onto the bus, the rest onto the tail.
+        private void Add(ReadOnlySpan<float> voice, float[] bus, float[] tail, int at, float gain)
+        {
+            var inside = Math.Min(voice.Length, End - Start - at);
+            AddScaled(voice[..inside], bus.AsSpan(Start + at, inside), gain);
+            if (inside < voice.Length) AddScaled(voice[inside..], tail.AsSpan(at + inside - (End - Start)), gain);
+        }
+    }
+
+    private static void Touch(float[]? buffer)
+    {
+        if (buffer == null) return;
+        for (int i = 0; i < buffer.Length; i += 1024) buffer[i] = 0;
+    }
+
+    private static void AddScaled(ReadOnlySpan<float> voice, Span<float> target, float gain)
+    {
+        for (int i = 0; i < voice.Length; i++) target[i] += voice[i] * gain;
+    }
+
+    /// <summary>
+    /// Adds into stretch <paramref name="m"/> the tails that reach it, to the same bits as if every stretch had
+    /// been voiced into a buffer of its own and the buffers added into silent buses one after another: at each
+    /// sample, the tails of the stretches before <paramref name="m"/> are summed first, in order, and that sum
+    /// joins the stretch's own voices (an addition gives the same bits either way round); the tails that come
+    /// round past a loop's end from <paramref name="m"/> itself and the stretches after it follow, in order.
+    /// </summary>
+    private static void AddTails(Segment[] segments, int m, Buses buses, int length, bool loop)
+    {
+        var here = segments[m];
+        var reach = 0;
+        for (int j = 0; j < m; j++) reach = Math.Max(reach, Overlap(segments[j], here, length, loop, 0, null, default));
+        var earlier = reach > 0 ? new float[reach] : null;
+        for (int b = 0; b < Buses.COUNT; b++)
+        {
+            if (buses[b] is not { } bus) continue;
+            var own = bus.AsSpan(here.Start, here.End - here.Start);
+            if (earlier != null)
+            {
+                Array.Clear(earlier);
+                for (int j = 0; j < m; j++) Overlap(segments[j], here, length, loop, 0, segments[j].Tail(b), earlier);
+                for (int i = 0; i < reach; i++) own[i] = earlier[i] + own[i];
+            }
+            if (!loop) continue;
+            for (int j = m; j < segments.Length; j++) Overlap(segments[j], here, length, loop, 1, segments[j].Tail(b), own);
+        }
+    }
+
+    /// <summary>Adds the part of <paramref name="tail"/> (one of <paramref name="from"/>'s tails) that falls in
+    /// <paramref name="into"/>'s stretch onto <paramref name="target"/> (the stretch's samples or working space
+    /// from its start), from the lap <paramref name="firstLap"/> round a loop on. Returns how far into the stretch
+    /// the tail reaches; with no tail it only measures, by the mix's tail, the longest.</summary>
+    private static int Overlap(Segment from, Segment into, int length, bool loop, int firstLap, float[]? tail, Span<float> target)
+    {
+        long tailStart = from.End, tailEnd = tailStart + (tail?.Length ?? from.TailLength), span = into.End - into.Start;
+        var reach = 0;
+        for (long lap = firstLap; lap == 0 || loop; lap++)
+        {
+            var begin = into.Start + lap * length;
+            if (begin >= tailEnd) break;
+            var first = Math.Max(begin, tailStart);
+            var last = Math.Min(begin + span, tailEnd);
+            if (first >= last) continue;
+            var count = (int)(last - first);
+            var at = (int)(first - begin);
+            reach = Math.Max(reach, at + count);
+            if (tail != null) AddScaled(tail.AsSpan((int)(first - tailStart), count), target.Slice(at, count), 1);
+        }
+        return reach;
+    }
+}
