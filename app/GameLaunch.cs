@@ -1,5 +1,6 @@
 using System.Globalization;
 using LatticeDash.Platform;
+using LatticeDash.Platform.Synth;
 using MyClasses;
 
 namespace LatticeDash.App;
@@ -76,6 +77,15 @@ public sealed class GameLaunch
         if (Show != null) ShowCase.Arrange(Show);
         if (Language is { } language) StoredSettings.Store = SessionSettings.PinInt(StoredSettings.Store, MyLocalizationManager.SETTING_LANGUAGE, (int)language);
         foreach (var key in Accessibility) StoredSettings.Store = SessionSettings.PinInt(StoredSettings.Store, key, 1);
+    }
+
+    /// <summary>The game in the window keeps the music it synthesises in the data folder's cache, so that the
+    /// next launch plays it at once; a session on a copy of the progress reads the cache and adds nothing, and a
+    /// set piece leaves it alone.</summary>
+    public void UseMusicCache()
+    {
+        if (Show != null) return;
+        ScoreDiskCache.Use(Path.Combine(DataDirectory.Path, ScoreDiskCache.FOLDER), writes: !(Play != null && AutopilotBlocks >= 0));
     }
 
     /// <summary>Boots what was asked for in the host that lives; false (said on the error stream) when the run

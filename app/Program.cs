@@ -423,6 +423,7 @@ public static class Program
                 // The player's first sight is the first screen, drawn: the window shows itself with it.
                 window.ShowWhen = GameBoot.IsFirstScreenUp;
                 MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
+                launch.UseMusicCache();
             }
             if (!launch.Boot()) return 2;
             startup?.SceneBooted();

@@ -8,13 +8,14 @@ namespace LatticeDash.App;
 /// <summary>
 /// The marks of one start in the window, for --startup-report: the runtime reaching Main, the window opened,
 /// the world scene booted, the first frame on the screen, and the main menu taking clicks (in its update state,
-/// its fade-in over). Each mark is a monotonic timestamp, the same clock in every process on this machine, so
+/// its fade-in over), and the menu's music starting (its samples read from the music cache or synthesised;
+/// -1 without a sound card, where none are made). Each mark is a monotonic timestamp, the same clock in every process on this machine, so
 /// the benchmark that launches the game can add the time before Main.
 /// </summary>
 public sealed class StartupReport
 {
     private readonly long _main = Stopwatch.GetTimestamp();
-    private long _window, _boot, _firstFrame, _interactive;
+    private long _window, _boot, _firstFrame, _interactive, _music;
 
     public void WindowOpened() => _window = Stopwatch.GetTimestamp();
     public void SceneBooted() => _boot = Stopwatch.GetTimestamp();
@@ -40,7 +41,7 @@ public sealed class StartupReport
         using (var self = Process.GetCurrentProcess())
             beforeMain = Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(_main).TotalMilliseconds, 1);
         return string.Create(inv,
-            $"{{\"runtime_to_main_ms\":{beforeMain},\"window_ms\":{Ms(_window)},\"scene_boot_ms\":{Ms(_boot)},\"first_frame_ms\":{Ms(_firstFrame)},\"menu_interactive_ms\":{Ms(_interactive)},\"main_timestamp\":{_main},\"timestamp_frequency\":{Stopwatch.Frequency}}}");
+            $"{{\"runtime_to_main_ms\":{beforeMain},\"window_ms\":{Ms(_window)},\"scene_boot_ms\":{Ms(_boot)},\"first_frame_ms\":{Ms(_firstFrame)},\"menu_interactive_ms\":{Ms(_interactive)},\"music_ms\":{Ms(_music)},\"main_timestamp\":{_main},\"timestamp_frequency\":{Stopwatch.Frequency}}}");
     }
 
     private sealed class Probe : Component
@@ -48,13 +49,21 @@ public sealed class StartupReport
         public StartupReport? Report;
         public Action? Close;
 
+        // However long the music takes, the report ends this long after the menu took clicks.
+        private const double MusicWaitSeconds = 10;
+
         protected override void Update()
         {
-            if (Report == null || Report.IsInteractive || !MyViewManager.HasInstance) return;
-            var scene = MyViewManager.Instance.CurrentScene;
-            if (scene is not { ID: ESceneID.MainMenuScene, State: EBaseState.Update }) return;
-            Report._interactive = Stopwatch.GetTimestamp();
-            Close?.Invoke();
+            if (Report == null || !MyViewManager.HasInstance) return;
+            if (Report._music == 0 && Audio.Backend.PlaysSamples && MySoundManager.Instance.AudioSourceBGM is { IsPlaying: true, Clip.IsReady: true })
+                Report._music = Stopwatch.GetTimestamp();
+            if (!Report.IsInteractive)
+            {
+                var scene = MyViewManager.Instance.CurrentScene;
+                if (scene is not { ID: ESceneID.MainMenuScene, State: EBaseState.Update }) return;
+                Report._interactive = Stopwatch.GetTimestamp();
+            }
+            if (Report._music != 0 || !Audio.Backend.PlaysSamples || Stopwatch.GetElapsedTime(Report._interactive).TotalSeconds > MusicWaitSeconds) Close?.Invoke();
         }
     }
 }

@@ -4,7 +4,8 @@ namespace LatticeDash.Platform.Synth;
 /// Scores synthesised on worker threads, kept for the life of the process by the score's text: a new world,
 /// or a map whose music comes round again, finds its samples made. One array of 16-bit samples per score is
 /// shared by every clip made from it. The oldest of more than <see cref="CAPACITY"/> scores is forgotten
-/// (its clips keep their samples).
+/// (its clips keep their samples). With the disk cache on (<see cref="ScoreDiskCache"/>) the worker reads the
+/// samples a past launch kept, and keeps those it had to make.
 /// </summary>
 internal static class ScoreCache
 {
@@ -15,18 +16,29 @@ internal static class ScoreCache
     private static readonly Queue<string> Order = new();
 
     /// <summary>The samples of <paramref name="score"/> (read from <paramref name="text"/>), made on a worker
-    /// the first time they are asked for; a render that failed is tried again.</summary>
+    /// the first time they are asked for; a render that failed is tried again. The disk cache is the one of the
+    /// world that asks.</summary>
     public static Task<short[]> Render(string text, Score score)
     {
+        var disk = ScoreDiskCache.Current;
         lock (Gate)
         {
             if (Rendered.TryGetValue(text, out var made) && !made.IsFaulted) return made;
-            var render = Task.Run(() => Synthesizer.RenderPcm16(score));
+            var render = Task.Run(() => Make(text, score, disk));
             if (!Rendered.ContainsKey(text)) Order.Enqueue(text);
             Rendered[text] = render;
             while (Order.Count > CAPACITY) Rendered.Remove(Order.Dequeue());
             return render;
         }
+    }
+
+    private static short[] Make(string text, Score score, ScoreDiskCache.Place? disk)
+    {
+        const int channels = 1;
+        if (disk != null && ScoreDiskCache.Read(disk, text, score.LengthSamples, Score.SAMPLE_RATE, channels) is { } kept) return kept;
+        var samples = Synthesizer.RenderPcm16(score);
+        if (disk != null) ScoreDiskCache.Write(disk, text, samples, Score.SAMPLE_RATE, channels);
+        return samples;
     }
 
     /// <summary>How many scores are held.</summary>
