@@ -171,7 +171,7 @@ internal static class VoiceMixer
                 }
             }
             // A little over the note's length, so the buffer serves the slightly longer notes of its kind too.
-            return new float[length + length / 4];
+            return new float[length + Math.Min(length / 4, 1 << 14)];
         }
     }
 
