@@ -143,7 +143,7 @@ fi
 # ---- 2. the after build's own start-up report (the before build had no menu and no report) -------------
 say "--startup-report: $REPS turns (after only; the before build has no such option)"
 for ((r = 1; r <= REPS; r++)); do
-    for b in before after; do
+    for b in after; do
         data="$(fresh_dir)"
         timeout --kill-after=10 60 env DISPLAY=:96 "$(game "$b")" --startup-report --data-dir "$data" > "$OUT/raw/startup_${b}_$r.out" 2> "$OUT/raw/startup_${b}_$r.err"
         note group=startup build="$b" rep="$r" rc="$?" out="$OUT/raw/startup_${b}_$r.out" cmd="LatticeDash --startup-report --data-dir D"
