@@ -42,10 +42,10 @@ internal static class VoiceMixer
         foreach (var segment in segments) segment.MakeTails(buses);
         if (parallel)
         {
-            // Fresh memory is mapped in on its first write, and many cores doing so at once queue for the same
-            // lock of the system's; one core touching every page first takes a few milliseconds instead.
-            for (int b = 0; b < Buses.COUNT; b++) Touch(buses[b]);
-            foreach (var segment in segments) for (int b = 0; b < Buses.COUNT; b++) Touch(segment.Tail(b));
+            var all = new List<float[]?>();
+            for (int b = 0; b < Buses.COUNT; b++) all.Add(buses[b]);
+            foreach (var segment in segments) for (int b = 0; b < Buses.COUNT; b++) all.Add(segment.Tail(b));
+            Touch(all);
         }
 
         if (parallel) new Workers(score, buses, segments, rate).Run(workers > 0 ? workers : Environment.ProcessorCount);
@@ -242,10 +242,22 @@ internal static class VoiceMixer
         }
     }
 
-    private static void Touch(float[]? buffer)
+    private const int TouchPiece = 1 << 18;
+
+    /// <summary>Writes once into every page of fresh buffers, a piece of each on every core. The system maps fresh
+    /// memory in on its first write: done here, in large even pieces, it takes a millisecond or two, where the
+    /// workers' scattered first writes to the same buses kept them waiting on one another for far longer.</summary>
+    private static void Touch(List<float[]?> buffers)
     {
-        if (buffer == null) return;
-        for (int i = 0; i < buffer.Length; i += 1024) buffer[i] = 0;
+        var pieces = new List<(float[] Buffer, int From)>();
+        foreach (var buffer in buffers)
+            if (buffer != null) for (int from = 0; from < buffer.Length; from += TouchPiece) pieces.Add((buffer, from));
+        Parallel.For(0, pieces.Count, p =>
+        {
+            var (buffer, from) = pieces[p];
+            var end = Math.Min(buffer.Length, from + TouchPiece);
+            for (int i = from; i < end; i += 1024) buffer[i] = 0;
+        });
     }
 
     private static void AddScaled(ReadOnlySpan<float> voice, Span<float> target, float gain)
