@@ -14,8 +14,10 @@ internal static class EffectBus
     private static readonly int[] AllPassLengths = [499, 367];
     // However short the loop, the effects run this long before the pass that is kept, so their tails have settled.
     private const double WarmUpSeconds = 16;
-    // Samples the combs run ahead of the all-passes: large enough that a step's hand-over costs little beside it.
-    private const int Block = 32768;
+    // Samples in a block, large enough that handing one over costs little beside it; the combs run up to Ring
+    // blocks ahead of the all-passes.
+    private const int Block = 16384;
+    private const int Ring = 4;
 
     private static int Passes(int length, bool loop, int sampleRate) =>
         loop ? 1 + Math.Max(1, (int)Math.Ceiling(WarmUpSeconds * sampleRate / length)) : 1;
@@ -68,8 +70,8 @@ internal static class EffectBus
     }
 
     /// <summary>Replaces <paramref name="send"/> with the room's answer to it, in place as <see cref="Delay"/> does:
-    /// parallel damped combs, then two all-passes. With <paramref name="parallel"/> the combs of one block run on
-    /// cores of their own while the all-passes finish the block before.</summary>
+    /// parallel damped combs, then two all-passes. With <paramref name="parallel"/> each comb runs on a core of
+    /// its own, ahead of the all-passes on this one.</summary>
     public static void Reverb(ReverbSettings settings, float[] send, bool loop, int sampleRate, bool parallel = false)
     {
         var room = new Room(settings, send, Passes(send.Length, loop, sampleRate));
@@ -83,15 +85,54 @@ internal static class EffectBus
             }
             return;
         }
-        for (int b = 0; b <= blocks; b++)
+        // Each comb and the all-passes run on a thread of their own through the blocks, the combs at most
+        // Ring blocks ahead of the all-passes: no step waits for the slowest of all, only for what it reads.
+        var free = CombLengths.Select(_ => new SemaphoreSlim(Ring)).ToArray();
+        var done = CombLengths.Select(_ => new SemaphoreSlim(0)).ToArray();
+        var threads = new List<Thread>();
+        Exception? failure = null;
+        for (int c = 0; c < CombLengths.Length; c++)
         {
-            var step = b;
-            Parallel.For(0, CombLengths.Length + 1, w =>
+            var comb = c;
+            threads.Add(new Thread(() =>
             {
-                if (w < CombLengths.Length) { if (step < blocks) room.Comb(step, w); }
-                else if (step > 0) room.Answer(step - 1);
-            });
+                var b = 0;
+                try
+                {
+                    for (; b < blocks; b++)
+                    {
+                        free[comb].Wait();
+                        room.Comb(b, comb);
+                        done[comb].Release();
+                    }
+                }
+                catch (Exception e)
+                {
+                    // The all-passes must not wait for blocks that will never come; the render fails as a whole.
+                    Interlocked.CompareExchange(ref failure, e, null);
+                    done[comb].Release(blocks - b);
+                }
+            }) { IsBackground = true, Name = "Room comb" });
         }
+        foreach (var thread in threads) thread.Start();
+        var answered = 0;
+        try
+        {
+            for (; answered < blocks; answered++)
+            {
+                foreach (var comb in done) comb.Wait();
+                room.Answer(answered);
+                foreach (var comb in free) comb.Release();
+            }
+        }
+        finally
+        {
+            // Should the all-passes fail, the combs still run to their end rather than wait for ever.
+            if (answered < blocks) foreach (var comb in free) comb.Release(blocks - answered);
+            foreach (var thread in threads) thread.Join();
+        }
+        foreach (var semaphore in free.Concat(done)) semaphore.Dispose();
+        if (failure != null) throw new InvalidOperationException("the room's comb failed", failure);
     }
 
     /// <summary>The room's state as it runs over the send, pass after pass: sample t of the run is sample
@@ -104,8 +145,8 @@ internal static class EffectBus
         private readonly double[] _combState = new double[CombLengths.Length];
         private readonly float[][] _allPasses = AllPassLengths.Select(n => new float[n]).ToArray();
         private readonly int[] _allPassIndex = new int[AllPassLengths.Length];
-        // The combs' answers to two blocks: the one being made and the one the all-passes are finishing.
-        private readonly float[][][] _answers = [NewAnswers(), NewAnswers()];
+        // The combs' answers to the blocks in hand, by block number modulo Ring.
+        private readonly float[][][] _answers = Enumerable.Range(0, Ring).Select(_ => NewAnswers()).ToArray();
         private readonly double[] _sum = new double[Block];
         private readonly double _feedback, _damp, _scale;
         private readonly long _kept;
@@ -132,7 +173,7 @@ internal static class EffectBus
             var buffer = _combs[c];
             var index = _combIndex[c];
             var state = _combState[c];
-            var answers = _answers[block & 1][c];
+            var answers = _answers[block % Ring][c];
             var undamped = 1 - _damp;
             var count = Count(block);
             var at = (int)((long)block * Block % _send.Length);
@@ -165,7 +206,7 @@ internal static class EffectBus
         {
             var count = Count(block);
             var sum = _sum.AsSpan(0, count);
-            var answers = _answers[block & 1];
+            var answers = _answers[block % Ring];
             var (a0, a1, a2, a3, a4, a5) = (answers[0], answers[1], answers[2], answers[3], answers[4], answers[5]);
             for (int k = 0; k < count; k++)
             {

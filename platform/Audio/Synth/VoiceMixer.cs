@@ -84,7 +84,7 @@ internal static class VoiceMixer
     /// or waiting, which bounds the memory whatever the score.</summary>
     private sealed class Workers(Score score, Buses buses, Segment[] segments, int rate)
     {
-        private const int InHand = 4;
+        private const int InHand = 6;
         private readonly object _gate = new();
         // Voice buffers not in use, shared by the workers: a note takes the smallest that holds it.
         private readonly List<float[]> _free = new();
