@@ -63,6 +63,7 @@ public sealed class WindowHost : IDisposable
                 $"Another copy of the game is already running with the data folder \"{Path.GetDirectoryName(shared.FilePath)}\". Close it first, or give this one another folder with --data-dir.");
         }
         RaylibLog.Install();
+        NativeHeap.Tune();
         // Rasterising the bundled font's first faces needs no window: workers do it while the window opens.
         var faces = RaylibRenderBackend.StartFaces(Resources.FileFor<FontAsset>(Text.DEFAULT_FONT));
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);

@@ -44,7 +44,31 @@ internal sealed unsafe class PreparedFace : IDisposable
             if (atlas.Data != null) Rl.Raylib.UnloadImage(atlas);
             return null;
         }
+        FreeGlyphImages(glyphs, codepoints.Length);
+        CropToGlyphs(ref atlas, recs, codepoints.Length);
         return new PreparedFace(size, codepoints.Length, glyphs, recs, atlas);
+    }
+
+    // The library's atlas is a power-of-two square, its rows filled from the top; below the last row it is empty
+    // (half of the 48-pixel face's), and the GPU would hold it all. The glyphs keep their places.
+    private static void CropToGlyphs(ref Rl.Image atlas, Rl.Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(bottom) + PADDING);
+        if (height > 0 && height < atlas.Height) Rl.Raylib.ImageCrop(ref atlas, new Rl.Rectangle(0, 0, atlas.Width, height));
+    }
+
+    /// <summary>Frees each glyph's own picture once the atlas holds it: drawing and measuring read only the
+    /// glyphs' offsets, advances and places on the atlas, and the pictures of every face drawn came to
+    /// megabytes. The glyphs still free as the library's (it skips pictures that are gone).</summary>
+    public static void FreeGlyphImages(Rl.GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Data != null) Rl.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image.Data = null;
+        }
     }
 
     /// <summary>The face, its atlas on the GPU (the window's thread only); it owns the glyphs from now on and is

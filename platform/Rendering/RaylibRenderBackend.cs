@@ -36,7 +36,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         public readonly Dictionary<int, Rl.Font> BySize = new();
         public readonly Dictionary<int, float> Advances = new();
-        public Rl.Font Metrics;
+        /// <summary>The window's built-in font, drawn and measured at every size.</summary>
+        public Rl.Font BuiltIn;
+        /// <summary>What a font of our own is measured with; null for the built-in font.</summary>
+        public FontAdvances? Metrics;
         /// <summary>The font these faces are of; null for the window's built-in font.</summary>
         public FontAsset? Asset;
         public bool Failed;
@@ -63,19 +66,25 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _inFrame;
     private bool _shaken;
     private bool _blendOff;
+    // Work done in the frames before it is needed, within a share of each frame: the window stays hidden until
+    // its first screen is up, and the frames before that draw almost nothing.
+    private const double AHEAD_MS_PER_FRAME = 8;
     // Images read, and their mipmaps made, on worker threads from the moment they load, so the first frame
     // that draws them only hands them to the GPU.
     private readonly Dictionary<Texture, Task<PreparedImage?>> _preparing = new();
-    // Faces of a font rasterised on workers from the moment it loads: the metrics face and the sizes the
-    // game's texts fall in on the usual windows (the reference canvas's 36 to 92 units, scaled to the window).
-    private static readonly int[] PreparedFaceSizes = [MetricsFontSize, 24, 32, 48, 64];
+    // Faces of a font rasterised on workers from the moment it loads: the sizes the game's texts fall in on the
+    // usual windows (the reference canvas's 28 to 92 units, scaled to the window). The advances texts are
+    // measured with are read on a worker too; their size is never uploaded unless a text is drawn that large.
+    private static readonly int[] PreparedFaceSizes = [16, 24, 32, 48, 64];
     private readonly Dictionary<(FontAsset Font, int Size), Task<PreparedFace?>> _facesPreparing = new();
+    private readonly Dictionary<FontAsset, Task<FontAdvances?>> _advancesPreparing = new();
     private FaceHeadStart? _headStart;
 
     /// <summary>The faces of one font file being rasterised before the window opened (<see cref="StartFaces"/>).</summary>
-    internal sealed class FaceHeadStart(string file, Dictionary<int, Task<PreparedFace?>> faces)
+    internal sealed class FaceHeadStart(string file, Task<FontAdvances?> advances, Dictionary<int, Task<PreparedFace?>> faces)
     {
         public string File { get; } = file;
+        public Task<FontAdvances?>? Advances { get; set; } = advances;
         public Dictionary<int, Task<PreparedFace?>> Faces { get; } = faces;
 
         /// <summary>Frees what the workers made or will make; for a head start nothing takes over.</summary>
@@ -83,6 +92,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             foreach (var pending in Faces.Values) RaylibRenderBackend.Discard(pending);
             Faces.Clear();
+            Advances = null;
         }
     }
 
@@ -99,10 +109,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             try { return FontLoader.ReadChecked(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
         }, LazyThreadSafetyMode.ExecutionAndPublication);
+        var advances = Task.Run(() => data.Value is { } bytes ? FontAdvances.Measure(bytes, MetricsFontSize, Codepoints) : null);
         var faces = new Dictionary<int, Task<PreparedFace?>>();
         foreach (var size in PreparedFaceSizes)
             faces[size] = Task.Run(() => data.Value is { } bytes ? PreparedFace.Make(bytes, size, Codepoints) : null);
-        return new FaceHeadStart(file, faces);
+        return new FaceHeadStart(file, advances, faces);
     }
 
     /// <summary>Font faces drawn with that workers rasterised (the rest the window rasterised when first drawn).</summary>
@@ -117,7 +128,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     internal RaylibRenderBackend(FaceHeadStart? headStart)
     {
         _headStart = headStart;
-        _builtIn.Metrics = Rl.Raylib.GetFontDefault();
+        _builtIn.BuiltIn = Rl.Raylib.GetFontDefault();
         Resources.AssetsReleased += Release;
         Resources.TextureLoaded += Prepare;
         Resources.FontLoaded += Prepare;
@@ -129,6 +140,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (font.Data is not { } data || font.Handles.Count > 0) return;
         var ahead = _headStart?.File == font.File ? _headStart : null;
         if (ahead != null) _headStart = null;
+        if (!_advancesPreparing.ContainsKey(font))
+            _advancesPreparing[font] = ahead?.Advances ?? Task.Run(() => FontAdvances.Measure(data, MetricsFontSize, Codepoints));
         foreach (var size in PreparedFaceSizes)
         {
             if (_facesPreparing.ContainsKey((font, size))) continue;
@@ -172,11 +185,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         foreach (var size in PreparedFaceSizes)
             if (_facesPreparing.Remove((font, size), out var pending)) Discard(pending);
+        _advancesPreparing.Remove(font);
         if (!_fonts.Remove(font)) return;
         if (font.Handles.TryGetValue(0, out var handle) && handle is LoadedFont loaded)
         {
-            // Faces of sizes that failed fall back to the metrics face; unload each face once.
-            var faces = new HashSet<uint>();
+            // Sizes that failed are drawn with another face, perhaps the built-in font's; unload each of ours once.
+            var faces = new HashSet<uint> { _builtIn.BuiltIn.Texture.Id };
             foreach (var face in loaded.BySize.Values)
                 if (face.Texture.Id != 0 && faces.Add(face.Texture.Id)) Rl.Raylib.UnloadFont(face);
         }
@@ -214,6 +228,27 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _clipped = false;
         _material = null;
         _shaderOn = false;
+        WorkAhead();
+    }
+
+    private void WorkAhead()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Faces the workers have made go to the GPU before a text is drawn with them.
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < AHEAD_MS_PER_FRAME && NextPreparedFace() is { } next)
+        {
+            var (font, size) = next;
+            if (Fonts(font) is { } loaded && loaded.Asset == font && !loaded.BySize.ContainsKey(size)) FaceFor(font, loaded, size);
+            // A face no text of this font will take (the font failed, or that size came another way) is freed.
+            if (_facesPreparing.Remove((font, size), out var unused)) Discard(unused);
+        }
+    }
+
+    private (FontAsset Font, int Size)? NextPreparedFace()
+    {
+        foreach (var (key, pending) in _facesPreparing)
+            if (pending.IsCompleted && (!_advancesPreparing.TryGetValue(key.Font, out var advances) || advances.IsCompleted)) return key;
+        return null;
     }
 
     public void Clear(Color color) => Rl.Raylib.ClearBackground(ToRaylib(color));
@@ -315,7 +350,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (loaded == null || size <= 0) return;
         UseMaterial(material);
         Blend(true);
-        var face = loaded.Asset == null ? loaded.Metrics : FaceFor(loaded.Asset, loaded, size);
+        var face = loaded.Asset == null ? loaded.BuiltIn : FaceFor(loaded.Asset, loaded, size);
         var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
         Rl.Raylib.DrawTextCodepoint(face, codepoint, position, size, ToRaylib(color));
     }
@@ -403,9 +438,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var loaded = Fonts(font);
         if (loaded == null) return FontMetrics.Approximate.Instance.GetAdvance(font, codepoint, size);
+        if (loaded.Metrics is { } metrics) return metrics.Unit(codepoint) * size;
         if (!loaded.Advances.TryGetValue(codepoint, out var unit))
         {
-            var f = loaded.Metrics;
+            var f = loaded.BuiltIn;
             var index = Rl.Raylib.GetGlyphIndex(f, codepoint);
             float advance;
             unsafe
@@ -420,6 +456,20 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public float GetLineHeight(FontAsset? font, float size) => 1.2f * size;
 
+    /// <summary>The advance, per pixel of size, that the face of <paramref name="font"/> drawn at
+    /// <paramref name="faceSize"/> gives <paramref name="codepoint"/> as the window library reads it; null while
+    /// no such face is on the GPU. Texts are measured without faces; this is what they must agree with.</summary>
+    internal float? FaceUnitAdvance(FontAsset font, int faceSize, int codepoint)
+    {
+        if (!font.Handles.TryGetValue(0, out var handle) || handle is not LoadedFont loaded || !loaded.BySize.TryGetValue(faceSize, out var face)) return null;
+        var index = Rl.Raylib.GetGlyphIndex(face, codepoint);
+        unsafe
+        {
+            float advance = face.Glyphs[index].AdvanceX != 0 ? face.Glyphs[index].AdvanceX : face.Recs[index].Width;
+            return advance / face.BaseSize;
+        }
+    }
+
     // A font the window cannot read is reported once, by name; its texts are then measured and drawn in the
     // bundled font, or in the window's own when the bundled font is the one that failed.
     private LoadedFont? Fonts(FontAsset? font)
@@ -429,7 +479,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var loaded = new LoadedFont { Asset = font };
         font.Handles[0] = loaded;
         _fonts.Add(font);
-        if (LoadFace(font, MetricsFontSize) is not { } metrics)
+        if (Advances(font) is not { } metrics)
         {
             loaded.Failed = true;
             var instead = Text.DefaultFont is { } bundled && bundled != font ? $"the bundled font \"{bundled.Path}\"" : "the window's built-in font";
@@ -437,8 +487,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return Fallback(font);
         }
         loaded.Metrics = metrics;
-        loaded.BySize[MetricsFontSize] = metrics;
         return loaded;
+    }
+
+    // Read on a worker since the font loaded (usually done by now); else here, as a font dropped and used again is.
+    private FontAdvances? Advances(FontAsset font)
+    {
+        if (_advancesPreparing.Remove(font, out var pending) && Await(pending) is { } prepared) return prepared;
+        if (ReadFont(font) is not { } data) return null;
+        return FontAdvances.Measure(data, MetricsFontSize, Codepoints);
+    }
+
+    private static byte[]? ReadFont(FontAsset font)
+    {
+        try
+        {
+            return font.Data ?? FontLoader.ReadChecked(font.File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"[RaylibRenderBackend] LoadFace(): The font \"{font.Path}\" could not be read: {e.Message}");
+            return null;
+        }
     }
 
     private LoadedFont? Fallback(FontAsset failed) => Text.DefaultFont is { } bundled && bundled != failed ? Fonts(bundled) : _builtIn;
@@ -450,9 +520,19 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             if (s >= size) { bucket = s; break; }
         if (!loaded.BySize.TryGetValue(bucket, out var face))
         {
-            face = LoadFace(font, bucket) ?? loaded.Metrics;
+            face = LoadFace(font, bucket) ?? NearestFace(loaded, bucket);
             loaded.BySize[bucket] = face;
         }
+        return face;
+    }
+
+    // A size the window could not rasterise is drawn scaled from the nearest face it has, else in its own font.
+    private Rl.Font NearestFace(LoadedFont loaded, int size)
+    {
+        var face = _builtIn.BuiltIn;
+        int best = int.MaxValue;
+        foreach (var (s, f) in loaded.BySize)
+            if (f.Texture.Id != _builtIn.BuiltIn.Texture.Id && Math.Abs(s - size) < best) (best, face) = (Math.Abs(s - size), f);
         return face;
     }
 
@@ -471,19 +551,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             }
             Rl.Raylib.UnloadFont(made);
         }
-        byte[] data;
-        try
-        {
-            data = font.Data ?? FontLoader.ReadChecked(font.File);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Log.Error($"[RaylibRenderBackend] LoadFace(): The font \"{font.Path}\" could not be read: {e.Message}");
-            return null;
-        }
+        if (ReadFont(font) is not { } data) return null;
         var face = Rl.Raylib.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
-        if (face.Texture.Id == 0 || face.GlyphCount == 0 || face.Texture.Id == _builtIn.Metrics.Texture.Id) return null;
+        if (face.Texture.Id == 0 || face.GlyphCount == 0 || face.Texture.Id == _builtIn.BuiltIn.Texture.Id) return null;
         Rl.Raylib.SetTextureFilter(face.Texture, Rl.TextureFilter.Bilinear);
+        unsafe { PreparedFace.FreeGlyphImages(face.Glyphs, face.GlyphCount); }
         return face;
     }
 
@@ -529,6 +601,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         texture.Handle = loaded;
         _textures.Add(texture);
         return loaded;
+    }
+
+    // Advances the pool has not started on yet are read here at once rather than after whatever the pool has queued.
+    private static FontAdvances? Await(Task<FontAdvances?> pending)
+    {
+        if (pending.Status is TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun) return null;
+        try { return pending.Result; }
+        catch (AggregateException) { return null; }
     }
 
     // A face the pool has not started on yet is made here at once rather than after whatever the pool has queued.
@@ -640,6 +720,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _preparing.Clear();
         foreach (var pending in _facesPreparing.Values) Discard(pending);
         _facesPreparing.Clear();
+        _advancesPreparing.Clear();
         _headStart?.Discard();
         _headStart = null;
         // Cached assets outlive the window; their handles must not point into a closed context.
