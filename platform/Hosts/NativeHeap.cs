@@ -18,16 +18,14 @@ internal static partial class NativeHeap
     // Blocks from this size on are mapped for themselves and given back to the system when freed.
     private const int MAPPED_FROM_BYTES = 128 * 1024;
 
-    private static int _tuned;
-
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int Mallopt(int parameter, int value);
 
-    /// <summary>True when the allocator took the settings (glibc), false where it has none of them.</summary>
+    /// <summary>True when the allocator took the settings (glibc), false where it has none of them. Setting them
+    /// again, as each window's host does, changes nothing.</summary>
     public static bool Tune()
     {
         if (!OperatingSystem.IsLinux()) return false;
-        if (Interlocked.Exchange(ref _tuned, 1) == 1) return true;
         try
         {
             // mallopt answers 1 for a setting it took.
