@@ -20,6 +20,7 @@ public static class Benchmark
         [DEFAULT] = Run,
         ["render"] = RunRender,
         ["window"] = WindowBenchmark.Run,
+        ["fill"] = WindowBenchmark.RunFill,
         ["synth"] = SynthBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["game"] = GameBenchmark.Run,

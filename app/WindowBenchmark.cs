@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using LatticeDash.Platform;
 
 namespace LatticeDash.App;
@@ -19,35 +20,94 @@ public static class WindowBenchmark
     private const int SETTLE_FRAMES = 600;
     private const int MEASURED_FRAMES = 1000;
 
-    public static int Run()
+    // Frames added up by --bench fill, after the same settling as the timed figures.
+    private const int TALLIED_FRAMES = 120;
+
+    public static int Run() => RunScenes("window", Measure);
+
+    /// <summary>--bench fill: the same scenes, each frame's pixels and draws added up per drawer, drawn both ways.</summary>
+    public static int RunFill() => RunScenes("fill", Tally);
+
+    private static int RunScenes(string bench, Func<string, GameLaunch, string, bool, string?> measure)
     {
         if (!WindowHost.DisplayAvailable)
         {
-            Console.Error.WriteLine("lattice-dash: --bench window needs a display (run it under xvfb-run for a virtual one).");
+            Console.Error.WriteLine($"lattice-dash: --bench {bench} needs a display (run it under xvfb-run for a virtual one).");
             return 1;
         }
-        var runs = new List<(string Name, GameLaunch Launch)> { ("menu", new GameLaunch()) };
+        var runs = new List<(string Name, Func<GameLaunch> Launch)> { ("menu", () => new GameLaunch()) };
         for (int map = 1; map <= DataManager.MAP_COUNT; map++)
-            runs.Add(($"endless_map{map}", new GameLaunch { Play = RunTarget.Parse(RunTarget.ENDLESS), MapId = map, Seed = 1 }));
+        {
+            int id = map;
+            runs.Add(($"endless_map{map}", () => new GameLaunch { Play = RunTarget.Parse(RunTarget.ENDLESS), MapId = id, Seed = 1 }));
+        }
         foreach (var (name, launch) in runs)
         {
-            var data = Directory.CreateTempSubdirectory("lattice-dash-bench-").FullName;
-            try
+            // Each scene both ways, one right after the other, so a neighbour's load falls on both alike.
+            foreach (var whole in (bool[])[false, true])
             {
-                if (Measure(name, launch, data) is not { } line) return 1;
-                Console.WriteLine(line);
-            }
-            finally
-            {
-                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+                var data = Directory.CreateTempSubdirectory("lattice-dash-bench-").FullName;
+                try
+                {
+                    if (measure(name, launch(), data, whole) is not { } line) return 1;
+                    Console.WriteLine(line);
+                }
+                finally
+                {
+                    try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+                }
             }
         }
         return 0;
     }
 
-    private static string? Measure(string name, GameLaunch launch, string data)
+    private static string? Measure(string name, GameLaunch launch, string data, bool whole)
     {
-        using var window = new WindowHost(540, 960, options: GameBoot.WithGameData(new HostOptions
+        using var window = Open(name, launch, data, whole);
+        if (window == null) return null;
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var cpu = self.TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
+        window.Run(MEASURED_FRAMES);
+        watch.Stop();
+        self.Refresh();
+        var cpuPerFrame = (self.TotalProcessorTime - cpu).TotalMilliseconds / MEASURED_FRAMES;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"scene\":\"{name}\",\"drawing\":\"{Drawing(whole)}\",\"first_render_ms\":{Math.Round(_slowest, 1)},\"cpu_ms_per_frame\":{Math.Round(cpuPerFrame, 2)},\"frames_per_second\":{Math.Round(MEASURED_FRAMES / watch.Elapsed.TotalSeconds)},\"configuration\":\"{Benchmark.Configuration}\"}}");
+    }
+
+    private static string? Tally(string name, GameLaunch launch, string data, bool whole)
+    {
+        using var window = Open(name, launch, data, whole);
+        if (window == null) return null;
+        var tally = new DrawTally();
+        window.Renderer.Tally = tally;
+        window.Run(TALLIED_FRAMES);
+        window.Renderer.Tally = null;
+        double screen = tally.ScreenPixels, frames = Math.Max(1, tally.Frames);
+        var line = new StringBuilder();
+        line.Append(CultureInfo.InvariantCulture,
+            $"{{\"scene\":\"{name}\",\"drawing\":\"{Drawing(whole)}\",\"screens_blended\":{Math.Round(tally.BlendedPixels / frames / screen, 3)},\"screens_opaque\":{Math.Round(tally.OpaquePixels / frames / screen, 3)},\"draws\":{Math.Round(tally.Draws / frames, 1)},\"batches\":{Math.Round((tally.StateChanges + tally.Frames) / frames, 1)},\"drawers\":[");
+        bool first = true;
+        foreach (var share in tally.Shares())
+        {
+            if (!first) line.Append(',');
+            first = false;
+            line.Append(CultureInfo.InvariantCulture,
+                $"{{\"name\":{System.Text.Json.JsonSerializer.Serialize(share.Name)},\"blended\":{Math.Round(share.BlendedPixels / screen, 3)},\"opaque\":{Math.Round(share.OpaquePixels / screen, 3)},\"draws\":{Math.Round(share.Draws, 1)}}}");
+        }
+        return line.Append("]}").ToString();
+    }
+
+    private static string Drawing(bool whole) => whole ? "whole" : "lean";
+
+    private static double _slowest;
+
+    // A fresh window on the scene, up and settled; null (reported) when it never came up.
+    private static WindowHost? Open(string name, GameLaunch launch, string data, bool whole)
+    {
+        var window = new WindowHost(540, 960, options: GameBoot.WithGameData(new HostOptions
         {
             DataDirectory = data,
             Prepare = () =>
@@ -57,10 +117,12 @@ public static class WindowBenchmark
                 launch.Prepare();
             },
         }));
+        window.Renderer.DrawsOnlyContent = !whole;
         MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
         if (!launch.Boot())
         {
             Console.Error.WriteLine($"lattice-dash: --bench window could not start {name}.");
+            window.Dispose();
             return null;
         }
         // The first render: the slowest frame until the screen is up and has drawn a few frames.
@@ -76,19 +138,12 @@ public static class WindowBenchmark
         if (up < FIRST_FRAMES)
         {
             Console.Error.WriteLine($"lattice-dash: --bench window: {name} never came up.");
+            window.Dispose();
             return null;
         }
+        _slowest = slowest;
         // The start's workers (music, the tiered compiler) are done before the steady figures.
         window.Run(SETTLE_FRAMES);
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-        var cpu = self.TotalProcessorTime;
-        var watch = Stopwatch.StartNew();
-        window.Run(MEASURED_FRAMES);
-        watch.Stop();
-        self.Refresh();
-        var cpuPerFrame = (self.TotalProcessorTime - cpu).TotalMilliseconds / MEASURED_FRAMES;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"scene\":\"{name}\",\"first_render_ms\":{Math.Round(slowest, 1)},\"cpu_ms_per_frame\":{Math.Round(cpuPerFrame, 2)},\"frames_per_second\":{Math.Round(MEASURED_FRAMES / watch.Elapsed.TotalSeconds)},\"configuration\":\"{Benchmark.Configuration}\"}}");
+        return window;
     }
 }

@@ -31,6 +31,21 @@ public sealed class SceneRenderer : IFrameRenderer
 
     public IRenderBackend Backend { get; }
 
+    // What the pass draws through: the backend, or a tally in front of it while one is attached.
+    private IRenderBackend _draw;
+    private DrawTally? _tally;
+
+    /// <summary>Adds up where each frame's pixels go (<see cref="DrawTally"/>) while set; null draws untallied.</summary>
+    public DrawTally? Tally
+    {
+        get => _tally;
+        set
+        {
+            _tally = value;
+            _draw = value == null ? Backend : new TallyingBackend(Backend, value);
+        }
+    }
+
     /// <summary>Whether sprites and images are drawn only where their textures have pixels (on by default; the
     /// picture is the same either way, so this is for comparing them).</summary>
     public bool DrawsOnlyContent
@@ -47,6 +62,7 @@ public sealed class SceneRenderer : IFrameRenderer
     public SceneRenderer(IRenderBackend backend)
     {
         Backend = backend;
+        _draw = backend;
         FontMetrics.Current = backend;
     }
 
@@ -56,7 +72,7 @@ public sealed class SceneRenderer : IFrameRenderer
     public void RenderFrame()
     {
         var start = Stopwatch.GetTimestamp();
-        Backend.BeginFrame(Screen.Width, Screen.Height);
+        _draw.BeginFrame(Screen.Width, Screen.Height);
         try
         {
             Collect();
@@ -66,7 +82,7 @@ public sealed class SceneRenderer : IFrameRenderer
         finally
         {
             // A frame always ends, so the window keeps presenting and reading input after a faulty draw.
-            Backend.EndFrame();
+            _draw.EndFrame();
             LastFrameMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
     }
@@ -132,13 +148,13 @@ public sealed class SceneRenderer : IFrameRenderer
         Camera.CollectByDepth(_cameras);
         if (_cameras.Count == 0)
         {
-            Backend.Clear(EmptyColor);
+            _draw.Clear(EmptyColor);
             return;
         }
         for (int c = 0; c < _cameras.Count; c++)
         {
             var camera = _cameras[c];
-            if (camera.ClearFlags == CameraClearFlags.SolidColor) Backend.Clear(camera.BackgroundColor);
+            if (camera.ClearFlags == CameraClearFlags.SolidColor) _draw.Clear(camera.BackgroundColor);
             var worldToScreen = camera.WorldToScreenMatrix;
             var screen = new Vector2(Screen.Width, Screen.Height);
             for (int i = 0; i < _sprites.Count; i++)
@@ -152,7 +168,8 @@ public sealed class SceneRenderer : IFrameRenderer
                 if (sr.Sprite == null || !camera.Sees(sr.SceneObject.Layer) || sr.Color.A <= 0f) continue;
                 var quad = sr.ScreenQuad(worldToScreen, screen);
                 if (quad.IsEmpty) continue;
-                _trimmer.Draw(Backend, sr.Sprite.Texture, quad, SpriteRenderer.QuadIndices, sr.Material);
+                if (_tally != null) _tally.Source = $"{sr.SceneObject.Name} [{sr.Sprite.Texture.Path}]";
+                _trimmer.Draw(_draw, sr.Sprite.Texture, quad, SpriteRenderer.QuadIndices, sr.Material);
             }
         }
     }
@@ -165,7 +182,8 @@ public sealed class SceneRenderer : IFrameRenderer
         if (_mesh.IndexCount == 0) return;
         _mesh.Transform(worldToScreen);
         if (OffScreen(_mesh.Vertices)) return;
-        Backend.DrawMesh(d.DrawTexture, _mesh.Vertices, _mesh.Indices, d.Material);
+        if (_tally != null) _tally.Source = $"{d.GetType().Name} {d.SceneObject.Name} [{d.DrawTexture?.Path}]";
+        _draw.DrawMesh(d.DrawTexture, _mesh.Vertices, _mesh.Indices, d.Material);
     }
 
     private static bool OffScreen(ReadOnlySpan<RenderVertex> vertices)
@@ -195,10 +213,11 @@ public sealed class SceneRenderer : IFrameRenderer
                 if (clip != _clip)
                 {
                     _clip = clip;
-                    Backend.SetClip(clip);
+                    _draw.SetClip(clip);
                 }
                 if (clip is { Width: <= 0f } or { Height: <= 0f }) continue;
-                try { g.Draw(Backend, _mesh, _trimmer, g.Transform.LocalToWorldMatrix); }
+                if (_tally != null) _tally.Source = g is Text ? "interface text" : $"interface {g.GetType().Name} [{g.MainTexture?.Path}]";
+                try { g.Draw(_draw, _mesh, _trimmer, g.Transform.LocalToWorldMatrix); }
                 catch (Exception e)
                 {
                     // Once per graphic: a broken one would otherwise fill the log every frame.
@@ -206,6 +225,6 @@ public sealed class SceneRenderer : IFrameRenderer
                 }
             }
         }
-        if (_clip != null) Backend.SetClip(null);
+        if (_clip != null) _draw.SetClip(null);
     }
 }
