@@ -57,6 +57,8 @@ public static class Program
           --ads-fill F            the share of ad loads that find an ad, 0 to 1
           --quality N             the engine quality level: 0 smooth (60 physics steps a second), 1 light (50)
           --startup-report        launch to the main menu in the window, print how long each step of the start took, exit
+          --draw-whole            draw every frame the direct way, each sprite whole and every shader live (the picture
+                                  is the same; for comparing screenshots and costs with the default, leaner drawing)
           --log-debug             also log debug notes (the window library's among them)
           --version               print the game's version and exit
           --help                  this text
@@ -142,6 +144,9 @@ public static class Program
                     break;
                 case "--log-debug":
                     logDebug = true;
+                    break;
+                case "--draw-whole":
+                    _drawWhole = true;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out dataDir)) return BadUsage($"{arg} needs a folder.");
@@ -386,6 +391,8 @@ public static class Program
         return 0;
     }
 
+    private static bool _drawWhole;
+
     private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, GameLaunch launch, StartupReport? startup = null)
     {
         if (!WindowHost.DisplayAvailable)
@@ -404,6 +411,7 @@ public static class Program
         try
         {
             window = new WindowHost(width, height, options: world);
+            window.Renderer.DrawsLean = !_drawWhole;
         }
         catch (InvalidOperationException e)
         {

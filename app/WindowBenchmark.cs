@@ -95,7 +95,7 @@ public static class WindowBenchmark
             if (!first) line.Append(',');
             first = false;
             line.Append(CultureInfo.InvariantCulture,
-                $"{{\"name\":{System.Text.Json.JsonSerializer.Serialize(share.Name)},\"blended\":{Math.Round(share.BlendedPixels / screen, 3)},\"opaque\":{Math.Round(share.OpaquePixels / screen, 3)},\"draws\":{Math.Round(share.Draws, 1)}}}");
+                $"{{\"name\":{System.Text.Json.JsonSerializer.Serialize(share.Name)},\"blended\":{Math.Round(share.BlendedPixels / screen, 3)},\"opaque\":{Math.Round(share.OpaquePixels / screen, 3)},\"draws\":{Math.Round(share.Draws, 1)},\"quads\":{Math.Round(share.Quads, 1)},\"mipmapped\":{(share.Mipmapped ? "true" : "false")}}}");
         }
         return line.Append("]}").ToString();
     }
@@ -117,7 +117,7 @@ public static class WindowBenchmark
                 launch.Prepare();
             },
         }));
-        window.Renderer.DrawsOnlyContent = !whole;
+        window.Renderer.DrawsLean = !whole;
         MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
         if (!launch.Boot())
         {

@@ -12,12 +12,13 @@ namespace LatticeDash.Platform;
 public sealed class DrawTally
 {
     /// <summary>One drawer's share: pixels per frame, blended and not, and draw calls per frame.</summary>
-    public readonly record struct Share(string Name, double BlendedPixels, double OpaquePixels, double Draws);
+    public readonly record struct Share(string Name, double BlendedPixels, double OpaquePixels, double Draws, double Quads, bool Mipmapped);
 
     private sealed class Totals
     {
         public double Blended, Opaque;
-        public long Draws;
+        public long Draws, Quads;
+        public bool Mipmapped;
     }
 
     private readonly Dictionary<string, Totals> _byName = new(StringComparer.Ordinal);
@@ -59,15 +60,17 @@ public sealed class DrawTally
         double area = 0;
         for (int i = 0; i + 2 < indices.Length; i += 3)
             area += CoveredArea(vertices[indices[i]].Position, vertices[indices[i + 1]].Position, vertices[indices[i + 2]].Position, _width, _height);
-        Add(texture, material, opaque, area);
+        var totals = Add(texture, material, opaque, area);
+        totals.Quads += (indices.Length + 5) / 6;
+        if (texture != null && RaylibRenderBackend.SamplesMipmaps(texture)) totals.Mipmapped = true;
     }
 
     internal void Glyph(FontAsset? font, float width, float size, Material? material)
     {
-        Add(font, material, opaque: false, Math.Max(0, width) * Math.Max(0, size));
+        Add(font, material, opaque: false, Math.Max(0, width) * Math.Max(0, size)).Quads++;
     }
 
-    private void Add(object? texture, Material? material, bool opaque, double area)
+    private Totals Add(object? texture, Material? material, bool opaque, double area)
     {
         Draws++;
         if (_any && (!ReferenceEquals(texture, _lastTexture) || opaque != _lastOpaque || !ReferenceEquals(material, _lastMaterial))) StateChanges++;
@@ -87,13 +90,14 @@ public sealed class DrawTally
             totals.Blended += area;
             BlendedPixels += area;
         }
+        return totals;
     }
 
     /// <summary>Every drawer's share per frame, the most blended pixels first.</summary>
     public IReadOnlyList<Share> Shares()
     {
         double frames = Math.Max(1, Frames);
-        return _byName.Select(p => new Share(p.Key, p.Value.Blended / frames, p.Value.Opaque / frames, p.Value.Draws / frames))
+        return _byName.Select(p => new Share(p.Key, p.Value.Blended / frames, p.Value.Opaque / frames, p.Value.Draws / frames, p.Value.Quads / frames, p.Value.Mipmapped))
             .OrderByDescending(s => s.BlendedPixels + s.OpaquePixels).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
     }
 

@@ -9,7 +9,7 @@ namespace LatticeDash.Platform;
 /// target instead, which is what a screenshot saves. Textures, fonts and shaders are loaded on first use and
 /// kept in the assets' handles. Needs an open Raylib window.
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     // Fonts are rasterised at the nearest size at or above the one drawn, and scaled down with filtering.
     private static readonly int[] FontSizes = [16, 24, 32, 48, 64, 96, 128, 192, 256];
@@ -176,6 +176,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private void Unload(Texture texture)
     {
         if (_preparing.Remove(texture, out var pending)) PreparedImage.Discard(pending);
+        FreeBakes(texture);
         if (!_textures.Remove(texture)) return;
         if (texture.Handle is LoadedTexture loaded) Rl.Raylib.UnloadTexture(loaded.Texture);
         texture.Handle = null;
@@ -228,6 +229,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _clipped = false;
         _material = null;
         _shaderOn = false;
+        _plainOn = false;
         WorkAhead();
     }
 
@@ -262,15 +264,25 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private void Draw(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material, bool opaque)
     {
         uint textureId;
-        if (texture == null) textureId = Rl.Rlgl.GetTextureIdDefault();
+        bool plain = false;
+        if (texture == null)
+        {
+            textureId = Rl.Rlgl.GetTextureIdDefault();
+            plain = material == null && UsePlainColour();
+        }
         else if (Upload(texture) is { } loaded)
         {
             if (!loaded.Mipmapped && texture.Filtering == TextureFiltering.Automatic && indices.Length >= 3 && DrawnWellBelowSize(texture.Width, texture.Height, vertices, indices))
                 MakeMipmaps(loaded);
             textureId = loaded.Texture.Id;
+            if (material != null && BakedFor(texture, material, loaded) is { } baked)
+            {
+                textureId = BakedTextureId(baked, loaded);
+                material = null;
+            }
         }
         else return;
-        UseMaterial(material);
+        if (!plain) UseMaterial(material);
         Blend(!opaque);
         // Raylib batches textured geometry as quads; a lone triangle is a quad with its last corner twice.
         // Two triangles a-b-c, c-d-a (how rectangles come) go as the one quad a-b-c-d.
@@ -306,6 +318,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rl.Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
+
+    /// <summary>Whether the texture is sampled through its mipmaps now (trilinear), which costs a software
+    /// renderer about twice what a plain smooth sample does.</summary>
+    internal static bool SamplesMipmaps(Texture texture) => texture.Handle is LoadedTexture { Mipmapped: true };
 
     /// <summary>Whether either side of the first triangle covers well fewer screen pixels than texture pixels.</summary>
     internal static bool DrawnWellBelowSize(int width, int height, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
@@ -640,11 +656,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (_shaderOn) Rl.Raylib.EndShaderMode();
             _shaderOn = false;
+            _plainOn = false;
             _material = null;
             return;
         }
-        if (_shaderOn && ReferenceEquals(material, _material)) return;
+        if (_shaderOn && !_plainOn && ReferenceEquals(material, _material)) return;
         if (_shaderOn) Rl.Raylib.EndShaderMode();
+        _plainOn = false;
         Rl.Raylib.BeginShaderMode(shader.Shader);
         _shaderOn = true;
         _material = material;
@@ -729,7 +747,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_target.Id != 0) Rl.Raylib.UnloadRenderTexture(_target);
         _target = default;
         _captured = false;
+        FreeBakes(null);
         foreach (var s in _shaders.Values) if (s != null) Rl.Raylib.UnloadShader(s.Shader);
         _shaders.Clear();
+        if (_plain != null) Rl.Raylib.UnloadShader(_plain.Shader);
+        _plain = null;
     }
 }

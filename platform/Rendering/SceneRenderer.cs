@@ -46,12 +46,18 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
-    /// <summary>Whether sprites and images are drawn only where their textures have pixels (on by default; the
-    /// picture is the same either way, so this is for comparing them).</summary>
-    public bool DrawsOnlyContent
+    /// <summary>Whether the frame is drawn for the fewest shaded pixels (on by default): sprites and images only
+    /// where their textures have pixels, the opaque parts unblended, and whatever the window's backend saves
+    /// besides (<see cref="RaylibRenderBackend.DrawsLean"/>). The picture is the same either way within a step
+    /// of rounding, so off is for comparing pictures and costs.</summary>
+    public bool DrawsLean
     {
         get => _trimmer.Enabled;
-        set => _trimmer.Enabled = value;
+        set
+        {
+            _trimmer.Enabled = value;
+            if (Backend is RaylibRenderBackend window) window.DrawsLean = value;
+        }
     }
 
     /// <summary>Color the screen is cleared to when no camera draws.</summary>

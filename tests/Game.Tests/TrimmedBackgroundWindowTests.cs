@@ -8,13 +8,19 @@ using Xunit.Abstractions;
 
 namespace Game.Tests;
 
-/// <summary>Drawing layers only where they have pixels, and their opaque parts without blending, leaves the
-/// picture in the window as it was: every map's background and the main menu, the same frame drawn both ways.</summary>
+/// <summary>Drawing lean (layers only where they have pixels, their opaque parts without blending, the spirits'
+/// blurred rims from copies worked out ahead, plain colour without a texture) leaves the picture in the window
+/// as it was: every map's background, every spirit over it, and the main menu, the same frame drawn both ways.</summary>
 public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
 {
     // Cut pieces meet where the whole quad had no edge, and their corners are worked out again: the GPU may
     // round a sample a step differently there.
     private const int MAX_CHANNEL_DIFFERENCE = 3;
+    // The rim's copy is blurred from the texture and then made smaller for its mipmaps, where the shader
+    // blurred the smaller copies; drawn five times its size, the copy is smoothed between its own texels
+    // (the game never draws it so large). Either is a step or a few at the rim's edge.
+    private const int MAX_RIM_DIFFERENCE = 6;
+    private const int MAX_CLOSE_UP_DIFFERENCE = 10;
 
     [WindowFact]
     public void EveryMapAndTheMainMenuLookTheSameTrimmedAndWhole()
@@ -45,6 +51,27 @@ public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
                 problems.AddRange(Compare(window, folder, $"map {map.Id} ({map.Blueprint})"));
                 background.DestroyImmediate();
             }
+
+            // The spirits over a map, as the game draws them and close up (drawn larger than their textures).
+            var scenery = Templates.Instantiate(Resources.Load<SceneObject>(GameController.BLUEPRINT_FOLDER + maps[0].Blueprint)!);
+            foreach (var mc in new DataManager().Mcs)
+            {
+                var spirit = Templates.Instantiate(Resources.Load<SceneObject>(GameController.BLUEPRINT_FOLDER + mc.Blueprint)!);
+                spirit.Transform.LocalPosition = Vector3.Zero;
+                var rim = spirit.GetComponentsInChildren<SpriteRenderer>().Single(r => r.Material != null).Sprite!.Texture;
+                foreach (var size in (float[])[0.9f, 0.12f])
+                {
+                    camera.OrthographicSize = size;
+                    window.Run(2);
+                    // The rim's copy is worked out on a worker: the frames before it is there run the shader.
+                    for (int i = 0; i < 300 && !window.Backend.DrawsBaked(rim); i++) window.Run(1);
+                    Assert.True(window.Backend.DrawsBaked(rim), $"spirit {mc.Id}: its rim is still drawn through the shader");
+                    problems.AddRange(Compare(window, folder, $"spirit {mc.Id} ({mc.Blueprint}) at {size}", size < 0.5f ? MAX_CLOSE_UP_DIFFERENCE : MAX_RIM_DIFFERENCE));
+                }
+                spirit.DestroyImmediate();
+                camera.OrthographicSize = 0.9f;
+            }
+            scenery.DestroyImmediate();
             camera.SceneObject.DestroyImmediate();
             Time.TimeScale = 1f;
 
@@ -62,19 +89,19 @@ public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
         }
     }
 
-    private IEnumerable<string> Compare(WindowHost window, string folder, string what)
+    private IEnumerable<string> Compare(WindowHost window, string folder, string what, int limit = MAX_CHANNEL_DIFFERENCE)
     {
         var whole = Path.Combine(folder, "whole.png");
         var trimmed = Path.Combine(folder, "trimmed.png");
-        window.Renderer.DrawsOnlyContent = false;
+        window.Renderer.DrawsLean = false;
         Assert.True(window.SaveScreenshot(whole));
-        window.Renderer.DrawsOnlyContent = true;
+        window.Renderer.DrawsLean = true;
         Assert.True(window.SaveScreenshot(trimmed));
         using var a = Decode(whole);
         using var b = Decode(trimmed);
         var (max, mean) = Difference(a.GetPixelSpan(), b.GetPixelSpan());
         output.WriteLine($"{what}: max {max}, mean {mean:F4}");
-        if (max > MAX_CHANNEL_DIFFERENCE) yield return $"{what}: trimmed differs from whole by up to {max}/255 (mean {mean:F4})";
+        if (max > limit) yield return $"{what}: trimmed differs from whole by up to {max}/255 (mean {mean:F4})";
     }
 
     private static SKBitmap Decode(string file)

@@ -133,11 +133,11 @@ public sealed class ContentTrimTests : IDisposable
         LayerSprite(texture, pixelsPerUnit: 200f, flipX);
         var renderer = (SceneRenderer)Engine.Renderer!;
 
-        renderer.DrawsOnlyContent = false;
+        renderer.DrawsLean = false;
         _host.Step();
         var whole = Assert.Single(_backend.Meshes).Vertices;
 
-        renderer.DrawsOnlyContent = true;
+        renderer.DrawsLean = true;
         _host.Step();
         var parts = _backend.Meshes.ToList();
         Assert.Equal([true, false], parts.Select(p => p.Opaque));

@@ -1,0 +1,187 @@
+using Rl = Raylib_cs;
+
+namespace LatticeDash.Platform;
+
+/// <summary>
+/// The window's ways of drawing the same picture for fewer shaded samples, which is what a software renderer
+/// (and a low-end GPU) pays for: a texture drawn through a shader whose colour at a point of the texture
+/// depends only on the texture around that point (the blur) has that colour worked out once, on a worker,
+/// into a texture of its own, and is drawn from that copy as a plain texture; plain colour is drawn by a
+/// shader that reads no texture. <see cref="DrawsLean"/> off draws everything the direct way, for comparing.
+/// </summary>
+public sealed partial class RaylibRenderBackend
+{
+    // Shaders that only read the texture around the point drawn: the blurred spirit's rim takes 81 samples
+    // a pixel, which cost a software renderer a fifth of a whole frame for a few thousand pixels.
+    private static readonly HashSet<string> TextureSpaceShaders = new(StringComparer.Ordinal) { "Blur" };
+
+    // A material whose values changed more often than this is drawn live: one a game animates would be worked
+    // out again every frame.
+    private const int MAX_CHANGES_PER_MATERIAL = 3;
+
+    private const string PLAIN_COLOUR_SHADER =
+        "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+
+    private sealed class Baked(Texture source, Material material, Task<byte[]?> pixels)
+    {
+        public readonly Texture Source = source;
+        public readonly Material Material = material;
+        public readonly Task<byte[]?> Pixels = pixels;
+        public Rl.Texture2D Texture;
+        public KeyValuePair<string, float>[] Floats = material.Floats.ToArray();
+        public bool Mipmapped;
+        public bool Ready;
+    }
+
+    private readonly Dictionary<(Texture, Material), Baked> _baked = new();
+    private readonly Dictionary<Material, int> _changes = new();
+    private LoadedShader? _plain;
+    private bool _plainFailed, _plainOn;
+
+    /// <summary>False draws every shader live and plain colour through the default shader, as the window did
+    /// before; the picture is the same within a step of rounding.</summary>
+    public bool DrawsLean { get; set; } = true;
+
+    /// <summary>Whether draws of <paramref name="texture"/> through a shader come from a copy worked out ahead now.</summary>
+    public bool DrawsBaked(Texture texture) => _baked.Values.Any(b => b.Ready && b.Source == texture);
+
+    // The copy to draw instead of running the material's shader, or null to run it: the copy is worked out on
+    // a worker from the texture's first draw through the material, and the shader runs until it is there.
+    private Baked? BakedFor(Texture texture, Material material, LoadedTexture source)
+    {
+        if (!DrawsLean || material.MaskTexture != null || material.Colors.Count > 0 || !TextureSpaceShaders.Contains(material.ShaderName)) return null;
+        if (_baked.TryGetValue((texture, material), out var baked))
+        {
+            if (!SameValues(baked, material))
+            {
+                FreeBake(baked);
+                _baked.Remove((texture, material));
+                _changes[material] = _changes.GetValueOrDefault(material) + 1;
+            }
+            else if (baked.Ready) return baked;
+            else if (!baked.Pixels.IsCompleted) return null;
+            else return Upload(baked, source) ? baked : null;
+        }
+        if (_changes.GetValueOrDefault(material) >= MAX_CHANGES_PER_MATERIAL) return null;
+        var file = texture.File;
+        var radius = material.GetFloat("_Radius");
+        _baked[(texture, material)] = new Baked(texture, material, Task.Run(() => Blurred(file, radius)));
+        return null;
+    }
+
+    private static unsafe byte[]? Blurred(string file, float radius)
+    {
+        var image = Rl.Raylib.LoadImage(file);
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            if (image.Format != Rl.PixelFormat.UncompressedR8G8B8A8) Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            return BlurBake.Blur(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, radius);
+        }
+        finally
+        {
+            if (image.Data != null) Rl.Raylib.UnloadImage(image);
+        }
+    }
+
+    // The worker's pixels go to the GPU as the source went, with mipmaps when the source samples them.
+    private unsafe bool Upload(Baked baked, LoadedTexture source)
+    {
+        byte[]? pixels = baked.Pixels.IsCompletedSuccessfully ? baked.Pixels.Result : null;
+        int width = baked.Source.Width, height = baked.Source.Height;
+        if (pixels == null || pixels.Length != width * height * 4)
+        {
+            Log.Error($"[RaylibRenderBackend] DrawMesh(): Could not work out \"{baked.Material.Name}\" on \"{baked.Source.Path}\" ahead; it is drawn through its shader.");
+            _changes[baked.Material] = MAX_CHANGES_PER_MATERIAL;
+            _baked.Remove((baked.Source, baked.Material));
+            return false;
+        }
+        baked.Mipmapped = source.Mipmapped;
+        var bytes = baked.Mipmapped ? MipmapChain.Bytes(width, height) : pixels.Length;
+        var chain = new byte[bytes];
+        pixels.CopyTo(chain, 0);
+        if (baked.Mipmapped) MipmapChain.Fill(chain, width, height);
+        fixed (byte* c = chain)
+        {
+            var image = new Rl.Image
+            {
+                Data = c, Width = width, Height = height, Format = Rl.PixelFormat.UncompressedR8G8B8A8,
+                Mipmaps = baked.Mipmapped ? MipmapChain.Levels(width, height) : 1,
+            };
+            baked.Texture = Rl.Raylib.LoadTextureFromImage(image);
+        }
+        if (baked.Texture.Id == 0)
+        {
+            Log.Error($"[RaylibRenderBackend] DrawMesh(): Could not upload \"{baked.Material.Name}\" on \"{baked.Source.Path}\"; it is drawn through its shader.");
+            _changes[baked.Material] = MAX_CHANGES_PER_MATERIAL;
+            _baked.Remove((baked.Source, baked.Material));
+            return false;
+        }
+        Rl.Raylib.SetTextureWrap(baked.Texture, Rl.TextureWrap.Clamp);
+        Rl.Raylib.SetTextureFilter(baked.Texture, baked.Mipmapped ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
+        baked.Ready = true;
+        return true;
+    }
+
+    private static bool SameValues(Baked baked, Material material)
+    {
+        if (baked.Floats.Length != material.Floats.Count) return false;
+        foreach (var (name, value) in baked.Floats)
+            if (!material.Floats.TryGetValue(name, out var now) || now != value) return false;
+        return true;
+    }
+
+    // The copy follows its source: once the source samples its mipmaps, so does the copy.
+    private static uint BakedTextureId(Baked baked, LoadedTexture source)
+    {
+        if (!baked.Mipmapped && source.Mipmapped)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Raylib.GenTextureMipmaps(ref baked.Texture);
+            Rl.Raylib.SetTextureFilter(baked.Texture, Rl.TextureFilter.Trilinear);
+            baked.Mipmapped = true;
+        }
+        return baked.Texture.Id;
+    }
+
+    private static void FreeBake(Baked baked)
+    {
+        if (baked.Ready && baked.Texture.Id != 0) Rl.Raylib.UnloadTexture(baked.Texture);
+        baked.Texture = default;
+        baked.Ready = false;
+    }
+
+    private void FreeBakes(Texture? texture)
+    {
+        foreach (var (key, baked) in _baked.ToArray())
+        {
+            if (texture != null && key.Item1 != texture) continue;
+            FreeBake(baked);
+            _baked.Remove(key);
+        }
+        if (texture == null) _changes.Clear();
+    }
+
+    // Plain colour through the default shader multiplies a white texel in: a sample a pixel for nothing.
+    private bool UsePlainColour()
+    {
+        if (!DrawsLean || _plainFailed) return false;
+        if (_plain == null)
+        {
+            var shader = Rl.Raylib.LoadShaderFromMemory(null, PLAIN_COLOUR_SHADER);
+            if (shader.Id == 0 || shader.Id == Rl.Rlgl.GetShaderIdDefault())
+            {
+                _plainFailed = true;
+                return false;
+            }
+            _plain = new LoadedShader(shader);
+        }
+        if (_shaderOn && _plainOn) return true;
+        if (_shaderOn) Rl.Raylib.EndShaderMode();
+        Rl.Raylib.BeginShaderMode(_plain.Shader);
+        _shaderOn = true;
+        _plainOn = true;
+        _material = null;
+        return true;
+    }
+}
