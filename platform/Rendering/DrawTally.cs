@@ -65,6 +65,8 @@ public sealed class DrawTally
         if (texture != null && RaylibRenderBackend.SamplesMipmaps(texture)) totals.Mipmapped = true;
     }
 
+    internal void Still() => Add(this, null, opaque: true, (double)_width * _height).Quads++;
+
     internal void Glyph(FontAsset? font, float width, float size, Material? material)
     {
         Add(font, material, opaque: false, Math.Max(0, width) * Math.Max(0, size)).Quads++;
@@ -155,6 +157,15 @@ internal sealed class TallyingBackend(IRenderBackend inner, DrawTally tally) : I
     }
 
     public void Clear(Color color) => Inner.Clear(color);
+
+    public bool BeginStill(int width, int height) => Inner.BeginStill(width, height);
+    public void EndStill() => Inner.EndStill();
+
+    public void DrawStill()
+    {
+        Tally.Still();
+        Inner.DrawStill();
+    }
 
     public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material)
     {

@@ -63,4 +63,13 @@ public interface IRenderBackend : IFontMetrics
     void SetClip(Rect? screenRect) { }
 
     void EndFrame();
+
+    /// <summary>Between frames: the draws that follow, until <see cref="EndStill"/>, go to an off-screen copy of
+    /// the screen's size instead (what stays still from frame to frame); false when the backend keeps none.</summary>
+    bool BeginStill(int width, int height) => false;
+    void EndStill() { }
+
+    /// <summary>In a frame: the copy <see cref="BeginStill"/> made, over the whole screen, pixel for pixel and
+    /// unblended (it hides what was under it).</summary>
+    void DrawStill() { }
 }

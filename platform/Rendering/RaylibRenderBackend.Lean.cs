@@ -162,6 +162,72 @@ public sealed partial class RaylibRenderBackend
         if (texture == null) _changes.Clear();
     }
 
+    private Rl.RenderTexture2D _still;
+    private bool _inStill;
+
+    public bool BeginStill(int width, int height)
+    {
+        if (_inFrame || _inStill || width <= 0 || height <= 0) return false;
+        if (_still.Id == 0 || _still.Texture.Width != width || _still.Texture.Height != height)
+        {
+            if (_still.Id != 0) Rl.Raylib.UnloadRenderTexture(_still);
+            _still = Rl.Raylib.LoadRenderTexture(width, height);
+            if (_still.Id == 0) return false;
+            // Copied texel for texel: nearest sampling gives back exactly what was drawn, for the least work.
+            Rl.Raylib.SetTextureFilter(_still.Texture, Rl.TextureFilter.Point);
+            Rl.Raylib.SetTextureWrap(_still.Texture, Rl.TextureWrap.Clamp);
+        }
+        _width = width;
+        _height = height;
+        Rl.Raylib.BeginTextureMode(_still);
+        Rl.Rlgl.DisableBackfaceCulling();
+        _material = null;
+        _shaderOn = false;
+        _plainOn = false;
+        _inStill = true;
+        return true;
+    }
+
+    public void EndStill()
+    {
+        if (!_inStill) return;
+        UseMaterial(null);
+        Blend(true);
+        Rl.Raylib.EndTextureMode();
+        _inStill = false;
+    }
+
+    public void DrawStill()
+    {
+        if (!_inFrame || _still.Id == 0) return;
+        UseMaterial(null);
+        Blend(false);
+        float width = _still.Texture.Width, height = _still.Texture.Height;
+        Rl.Rlgl.CheckRenderBatchLimit(4);
+        Rl.Rlgl.SetTexture(_still.Texture.Id);
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        // A target's rows run bottom-up: its last row is the screen's top.
+        BakeCorner(0, 0, 0, 1);
+        BakeCorner(0, height, 0, 0);
+        BakeCorner(width, height, 1, 0);
+        BakeCorner(width, 0, 1, 1);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private static void BakeCorner(float x, float y, float u, float v)
+    {
+        Rl.Rlgl.Color4ub(255, 255, 255, 255);
+        Rl.Rlgl.TexCoord2f(u, v);
+        Rl.Rlgl.Vertex2f(x, y);
+    }
+
+    private void FreeStill()
+    {
+        if (_still.Id != 0) Rl.Raylib.UnloadRenderTexture(_still);
+        _still = default;
+    }
+
     // Plain colour through the default shader multiplies a white texel in: a sample a pixel for nothing.
     private bool UsePlainColour()
     {

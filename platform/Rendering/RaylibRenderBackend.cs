@@ -748,6 +748,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         _target = default;
         _captured = false;
         FreeBakes(null);
+        FreeStill();
         foreach (var s in _shaders.Values) if (s != null) Rl.Raylib.UnloadShader(s.Shader);
         _shaders.Clear();
         if (_plain != null) Rl.Raylib.UnloadShader(_plain.Shader);

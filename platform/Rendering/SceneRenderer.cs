@@ -11,7 +11,7 @@ namespace LatticeDash.Platform;
 /// the hierarchy changes; sprites keep their screen quads while nothing they depend on moves, and those
 /// outside the screen are skipped. A frame that draws what the last one drew allocates nothing.
 /// </summary>
-public sealed class SceneRenderer : IFrameRenderer
+public sealed partial class SceneRenderer : IFrameRenderer
 {
     private readonly record struct SpriteItem(SpriteRenderer? Renderer, int Order, int Sequence, WorldDrawable? Drawable = null);
     private readonly record struct CanvasItem(Canvas Canvas, int Order, int Sequence, int FirstGraphic, int GraphicCount);
@@ -78,10 +78,11 @@ public sealed class SceneRenderer : IFrameRenderer
     public void RenderFrame()
     {
         var start = Stopwatch.GetTimestamp();
+        Collect();
+        PrepareStill();
         _draw.BeginFrame(Screen.Width, Screen.Height);
         try
         {
-            Collect();
             DrawWorld();
             DrawCanvases();
         }
@@ -163,7 +164,14 @@ public sealed class SceneRenderer : IFrameRenderer
             if (camera.ClearFlags == CameraClearFlags.SolidColor) _draw.Clear(camera.BackgroundColor);
             var worldToScreen = camera.WorldToScreenMatrix;
             var screen = new Vector2(Screen.Width, Screen.Height);
-            for (int i = 0; i < _sprites.Count; i++)
+            int first = 0;
+            if (c == 0 && StillSprites > 0)
+            {
+                if (_tally != null) _tally.Source = "still copy";
+                _draw.DrawStill();
+                first = StillSprites;
+            }
+            for (int i = first; i < _sprites.Count; i++)
             {
                 if (_sprites[i].Drawable is { } drawable)
                 {

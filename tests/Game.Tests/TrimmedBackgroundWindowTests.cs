@@ -43,7 +43,11 @@ public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
                 var background = Templates.Instantiate(template);
                 background.Transform.LocalPosition = Vector3.Zero;
                 window.Run(3);
-                // The window has read the layers' pixels: the silhouettes are cut, the sky goes unblended.
+                for (int i = 0; i < 60 && window.Renderer.StillSprites < 2; i++) window.Run(1);
+                output.WriteLine($"map {map.Id}: still {window.Renderer.StillSprites}");
+                // The window has read the layers' pixels: the silhouettes are cut, the sky goes unblended, and
+                // the sky and its light, standing still, come from one copy made of them.
+                Assert.True(window.Renderer.StillSprites >= 2, $"map {map.Id}: the sky is drawn again every frame");
                 var layers = background.GetComponentsInChildren<SpriteRenderer>().Select(r => r.Sprite!.Texture).Distinct().ToList();
                 var far = layers.Single(t => t.Path.EndsWith("/Far", StringComparison.Ordinal));
                 Assert.True(far.Content is { CoveredShare: < 0.9f }, $"map {map.Id}: the far layer is drawn whole");
