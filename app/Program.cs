@@ -24,7 +24,10 @@ public static class Program
                                   a switch, or the loading indicator and a running text
           --bench [NAME]          a headless benchmark (default frame-loop); its figures on stdout
           --bench render          the renderer against plain drawing calls in the window (500 and 2000 sprites)
-          --bench window          the main menu and an endless run on each map in the window: first render, CPU per frame
+          --bench window          the main menu and an endless run on each map in the window, drawn lean and whole in
+                                  turns: first render, CPU per frame
+          --bench fill            the same scenes both ways: the screens of pixels each frame shades, blended and not,
+                                  its draws and batches, and each drawer's share
           --bench synth           how long each music score takes to synthesise, on one thread and on every core
           --bench startup         launches the game in the window a few times and times each to its interactive main menu
           --bench game            the gameplay screen in the window, uncapped, an endless run by the autopilot: its frame
@@ -102,6 +105,7 @@ public static class Program
         RunTarget? play = null, autoplay = null;
         long? seed = null;
         int blocks = 0, autopilotBlocks = -1, mapId = 0, mcId = 0;
+        bool drawWhole = false;
         bool verifyLevels = false, logDebug = false, galleryDrag = false, startupReport = false;
         string? sample = null, show = null;
         MyClasses.MyLocalizationManager.ELanguage? language = null;
@@ -146,7 +150,7 @@ public static class Program
                     logDebug = true;
                     break;
                 case "--draw-whole":
-                    _drawWhole = true;
+                    drawWhole = true;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out dataDir)) return BadUsage($"{arg} needs a folder.");
@@ -302,7 +306,7 @@ public static class Program
             },
         });
         if (headless) return RunHeadless(frames, world, launch);
-        return RunWindow(frames, screenshot, width, height, world, launch, startupReport ? startup : null);
+        return RunWindow(frames, screenshot, width, height, world, launch, startupReport ? startup : null, drawWhole);
     }
 
     // A benchmark takes its name and nothing else, so a misspelt option never runs silently with defaults.
@@ -391,9 +395,7 @@ public static class Program
         return 0;
     }
 
-    private static bool _drawWhole;
-
-    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, GameLaunch launch, StartupReport? startup = null)
+    private static int RunWindow(long frames, string? screenshot, int width, int height, HostOptions world, GameLaunch launch, StartupReport? startup = null, bool drawWhole = false)
     {
         if (!WindowHost.DisplayAvailable)
         {
@@ -411,7 +413,7 @@ public static class Program
         try
         {
             window = new WindowHost(width, height, options: world);
-            window.Renderer.DrawsLean = !_drawWhole;
+            window.Renderer.DrawsLean = !drawWhole;
         }
         catch (InvalidOperationException e)
         {

@@ -63,7 +63,7 @@ public static class WindowBenchmark
 
     private static string? Measure(string name, GameLaunch launch, string data, bool whole)
     {
-        using var window = Open(name, launch, data, whole);
+        using var window = Open(name, launch, data, whole, out var firstRender);
         if (window == null) return null;
         using var self = Process.GetCurrentProcess();
         self.Refresh();
@@ -74,12 +74,12 @@ public static class WindowBenchmark
         self.Refresh();
         var cpuPerFrame = (self.TotalProcessorTime - cpu).TotalMilliseconds / MEASURED_FRAMES;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"scene\":\"{name}\",\"drawing\":\"{Drawing(whole)}\",\"first_render_ms\":{Math.Round(_slowest, 1)},\"cpu_ms_per_frame\":{Math.Round(cpuPerFrame, 2)},\"frames_per_second\":{Math.Round(MEASURED_FRAMES / watch.Elapsed.TotalSeconds)},\"configuration\":\"{Benchmark.Configuration}\"}}");
+            $"{{\"scene\":\"{name}\",\"drawing\":\"{Drawing(whole)}\",\"first_render_ms\":{Math.Round(firstRender, 1)},\"cpu_ms_per_frame\":{Math.Round(cpuPerFrame, 2)},\"frames_per_second\":{Math.Round(MEASURED_FRAMES / watch.Elapsed.TotalSeconds)},\"configuration\":\"{Benchmark.Configuration}\"}}");
     }
 
     private static string? Tally(string name, GameLaunch launch, string data, bool whole)
     {
-        using var window = Open(name, launch, data, whole);
+        using var window = Open(name, launch, data, whole, out _);
         if (window == null) return null;
         var tally = new DrawTally();
         window.Renderer.Tally = tally;
@@ -102,11 +102,10 @@ public static class WindowBenchmark
 
     private static string Drawing(bool whole) => whole ? "whole" : "lean";
 
-    private static double _slowest;
-
     // A fresh window on the scene, up and settled; null (reported) when it never came up.
-    private static WindowHost? Open(string name, GameLaunch launch, string data, bool whole)
+    private static WindowHost? Open(string name, GameLaunch launch, string data, bool whole, out double firstRender)
     {
+        firstRender = 0;
         var window = new WindowHost(540, 960, options: GameBoot.WithGameData(new HostOptions
         {
             DataDirectory = data,
@@ -141,7 +140,7 @@ public static class WindowBenchmark
             window.Dispose();
             return null;
         }
-        _slowest = slowest;
+        firstRender = slowest;
         // The start's workers (music, the tiered compiler) are done before the steady figures.
         window.Run(SETTLE_FRAMES);
         return window;

@@ -13,7 +13,7 @@ public sealed partial class RaylibRenderBackend
 {
     // Shaders that only read the texture around the point drawn: the blurred spirit's rim takes 81 samples
     // a pixel, which cost a software renderer a fifth of a whole frame for a few thousand pixels.
-    private static readonly HashSet<string> TextureSpaceShaders = new(StringComparer.Ordinal) { "Blur" };
+    private static bool TextureSpaceShader(string name) => name == "Blur";
 
     // A material whose values changed more often than this is drawn live: one a game animates would be worked
     // out again every frame.
@@ -49,7 +49,7 @@ public sealed partial class RaylibRenderBackend
     // a worker from the texture's first draw through the material, and the shader runs until it is there.
     private Baked? BakedFor(Texture texture, Material material, LoadedTexture source)
     {
-        if (!DrawsLean || material.MaskTexture != null || material.Colors.Count > 0 || !TextureSpaceShaders.Contains(material.ShaderName)) return null;
+        if (!DrawsLean || material.MaskTexture != null || material.Colors.Count > 0 || !TextureSpaceShader(material.ShaderName)) return null;
         if (_baked.TryGetValue((texture, material), out var baked))
         {
             if (!SameValues(baked, material))
