@@ -61,6 +61,7 @@ public sealed partial class SceneRenderer
         var worldToScreen = camera.WorldToScreenMatrix;
         var screen = new Vector2(Screen.Width, Screen.Height);
         int still = 0;
+        bool open = true;
         double covered = 0;
         bool copyHolds = _stillCount > 0 && camera.BackgroundColor == _stillClear && Screen.Width == _stillWidth && Screen.Height == _stillHeight;
         for (int i = 0; i < _sprites.Count; i++)
@@ -92,7 +93,12 @@ public sealed partial class SceneRenderer
             }
             s.Frames = same ? Math.Min(s.Frames + 1, STILL_FRAMES) : 0;
             if (!same && i < _stillCount) copyHolds = false;
-            if (s.Frames < STILL_FRAMES) break;
+            // Those after the first that moved keep counting their frames, to join the copy when it is made again.
+            if (!open || s.Frames < STILL_FRAMES)
+            {
+                open = false;
+                continue;
+            }
             still++;
             if (!s.Empty) covered += DrawTally.CoveredArea(s.A.Position, s.B.Position, s.C.Position, screen.X, screen.Y) + DrawTally.CoveredArea(s.C.Position, s.D.Position, s.A.Position, screen.X, screen.Y);
         }

@@ -17,18 +17,38 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void BeginFrame(int width, int height) => Calls.Clear();
 
-    public void Clear(Color color) => Calls.Add(new Call("clear", null, [], [], null, color, 0, default, 0));
+    public void Clear(Color color) => (_inStill ? StillCalls : Calls).Add(new Call("clear", null, [], [], null, color, 0, default, 0));
 
     public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, Material? material) =>
-        Calls.Add(new Call("mesh", texture, vertices.ToArray(), indices.ToArray(), material, vertices.Length > 0 ? vertices[0].Color : Color.Clear, 0, default, 0));
+        (_inStill ? StillCalls : Calls).Add(new Call("mesh", texture, vertices.ToArray(), indices.ToArray(), material, vertices.Length > 0 ? vertices[0].Color : Color.Clear, 0, default, 0));
 
     public void DrawOpaqueMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices) =>
-        Calls.Add(new Call("mesh", texture, vertices.ToArray(), indices.ToArray(), null, vertices.Length > 0 ? vertices[0].Color : Color.Clear, 0, default, 0, Opaque: true));
+        (_inStill ? StillCalls : Calls).Add(new Call("mesh", texture, vertices.ToArray(), indices.ToArray(), null, vertices.Length > 0 ? vertices[0].Color : Color.Clear, 0, default, 0, Opaque: true));
 
     public void DrawGlyph(FontAsset? font, int codepoint, Vector2 topLeft, float size, Color color, Material? material) =>
         Calls.Add(new Call("glyph", null, [], [], material, color, codepoint, topLeft, size));
 
     public void EndFrame() => Frames++;
+
+    /// <summary>Whether the backend keeps a still copy when asked (off: as a backend without one).</summary>
+    public bool KeepsStill;
+    /// <summary>Copies made so far, and the meshes drawn into the last one.</summary>
+    public int StillsMade;
+    public readonly List<Call> StillCalls = new();
+    private bool _inStill;
+
+    public bool BeginStill(int width, int height)
+    {
+        if (!KeepsStill) return false;
+        StillsMade++;
+        StillCalls.Clear();
+        _inStill = true;
+        return true;
+    }
+
+    public void EndStill() => _inStill = false;
+
+    public void DrawStill() => Calls.Add(new Call("still", null, [], [], null, Color.White, 0, default, 0, Opaque: true));
 
     public float GetAdvance(FontAsset? font, int codepoint, float size) => codepoint == ' ' ? 0.25f * size : 0.5f * size;
     public float GetLineHeight(FontAsset? font, float size) => 1.25f * size;
