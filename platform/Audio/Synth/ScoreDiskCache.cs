@@ -74,7 +74,7 @@ public static class ScoreDiskCache
     /// <summary>The samples of the score whose text is <paramref name="scoreText"/> when a sound entry holds exactly
     /// <paramref name="count"/> of them; null when there is none (a broken one is logged and, if the place writes,
     /// deleted).</summary>
-    internal static short[]? Read(Place place, string scoreText, int count, int sampleRate, int channels)
+    public static short[]? Read(Place place, string scoreText, int count, int sampleRate, int channels)
     {
         var scoreHash = ScoreHash(scoreText);
         var path = Path.Combine(place.Folder, EntryName(scoreHash));
@@ -150,7 +150,7 @@ public static class ScoreDiskCache
 
     /// <summary>Keeps <paramref name="samples"/> as the entry of <paramref name="scoreText"/>. A folder that takes no
     /// new file is reported once and left alone for the rest of the session.</summary>
-    internal static void Write(Place place, string scoreText, ReadOnlySpan<short> samples, int sampleRate, int channels)
+    public static void Write(Place place, string scoreText, ReadOnlySpan<short> samples, int sampleRate, int channels)
     {
         if (!place.Writes) return;
         lock (Gate)
