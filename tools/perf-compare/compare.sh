@@ -94,6 +94,20 @@ for b in before after; do
 done
 game() { echo "$WORK/$1/app/bin/Release/net10.0/LatticeDash"; }
 
+# How the after build is told to draw the old way (before the fill-rate work), for the fair picture and cost
+# check: OLD_DRAW as given, else --draw-whole when its --help names it, else a README option row that says so.
+OLD_DRAW="${OLD_DRAW:-}"
+if [[ -z "$OLD_DRAW" ]] && timeout 30 "$(game after)" --help 2>/dev/null | grep -q -- '--draw-whole'; then OLD_DRAW="--draw-whole"; fi
+if [[ -z "$OLD_DRAW" ]]; then
+    OLD_DRAW="$(grep -E '^\| `--[a-z-]+`[^|]*\|.*(old way|drawn whole|draw-whole)' "$WORK/after/README.md" 2>/dev/null | head -1 | sed -E 's/^\| `(--[a-z-]+)`.*/\1/')"
+fi
+OLD_ENV=() OLD_ARGS=()
+for word in $OLD_DRAW; do
+    if [[ $word == env:* ]]; then OLD_ENV+=("${word#env:}"); else OLD_ARGS+=("$word"); fi
+done
+echo "$OLD_DRAW" > "$OUT/raw/old_draw.txt"
+if [[ -n "$OLD_DRAW" ]]; then say "the after build draws the old way with '$OLD_DRAW'"; else say "the after build has no switch to draw the old way"; fi
+
 SHIM="$WORK/present_shim.so"
 if cc -O2 -shared -fPIC -Wall -o "$SHIM" "$HERE/present_shim.c" -ldl 2> "$OUT/raw/shim_build.log"; then HAVE_SHIM=1; else
     HAVE_SHIM=0; say "no frame shim (cc failed: $OUT/raw/shim_build.log): the window's frame figures are skipped"; fi
@@ -114,6 +128,7 @@ SOUND_HOME="$WORK/sound-home"
 mkdir -p "$SOUND_HOME"
 printf 'pcm.!default {\n    type null\n}\n' > "$SOUND_HOME/.asoundrc"
 
+RUN_ENV=()
 fresh_dir() { local d; d="$(mktemp -d "$WORK/data.XXXXXX")"; echo "$d"; }
 
 # One window run with the frame shim: run_window LABEL BUILD DISPLAY SOUND(0/1) TIMEOUT ARGS...
@@ -122,7 +137,7 @@ run_window() {
     local log="$OUT/raw/$label.present" data; data="$(fresh_dir)"
     rm -f "$log"
     local home="$HOME"; [[ $sound == 1 ]] && home="$SOUND_HOME"
-    timeout --kill-after=10 "$limit" env HOME="$home" DISPLAY=":$disp" PRESENT_LOG="$log" LD_PRELOAD="$SHIM" \
+    timeout --kill-after=10 "$limit" env "${RUN_ENV[@]}" HOME="$home" DISPLAY=":$disp" PRESENT_LOG="$log" LD_PRELOAD="$SHIM" \
         /usr/bin/time -o "$OUT/raw/$label.time" -f "%e %M" "$(game "$b")" --data-dir "$data" "$@" \
         > "$OUT/raw/$label.out" 2> "$OUT/raw/$label.err"
     echo $?
@@ -177,6 +192,14 @@ if [[ $HAVE_SHIM == 1 ]]; then
             note group=cpu build="$b" rep="$r" rc="$rc" present="$OUT/raw/$label.present" \
                 cmd="LatticeDash --play endless --map 1 --seed 1 --autopilot --frames 960 --data-dir D (frames 300-900)"
         done
+        if [[ -n "$OLD_DRAW" ]]; then
+            label="cpu_after_old_$r"
+            RUN_ENV=("${OLD_ENV[@]}")
+            rc=$(run_window "$label" after 96 0 120 "${OLD_ARGS[@]}" --play endless --map 1 --seed 1 --autopilot --frames 960)
+            RUN_ENV=()
+            note group=cpu_old build=after rep="$r" rc="$rc" present="$OUT/raw/$label.present" \
+                cmd="LatticeDash $OLD_DRAW --play endless --map 1 --seed 1 --autopilot --frames 960 --data-dir D (frames 300-900)"
+        fi
     done
 fi
 
@@ -258,11 +281,6 @@ done
 
 # ---- 10. screenshots: the plain launch and a run on each map, from both builds; the after build both ways --
 say "screenshots"
-OLD_DRAW="${OLD_DRAW:-}"
-if [[ -z "$OLD_DRAW" ]]; then
-    # A row of the README's option table whose text says it draws the old way.
-    OLD_DRAW="$(grep -E '^\| `--[a-z-]+`[^|]*\|.*(old way|the way it was drawn|before the fill)' "$WORK/after/README.md" 2>/dev/null | head -1 | sed -E 's/^\| `(--[a-z-]+)`.*/\1/')"
-fi
 shot() { # shot BUILD NAME EXTRA... : EXTRA may start with env:NAME=VALUE
     local b=$1 name=$2; shift 2
     local envs=()
@@ -282,16 +300,15 @@ done
 pairs=("$OUT/shots/before_launch.png" "$OUT/shots/after_launch.png")
 for map in 1 2 3 4 5 6 7; do pairs+=("$OUT/shots/before_map$map.png" "$OUT/shots/after_map$map.png"); done
 if [[ -n "$OLD_DRAW" ]]; then
-    say "the after build drawn the old way with '$OLD_DRAW'"
-    read -r -a old_args <<< "$OLD_DRAW"
-    shot after "after_old_launch" "${old_args[@]}" --frames 120
+    envs=()
+    for e in "${OLD_ENV[@]}"; do envs+=("env:$e"); done
+    shot after "after_old_launch" "${envs[@]}" "${OLD_ARGS[@]}" --frames 120
     pairs+=("$OUT/shots/after_old_launch.png" "$OUT/shots/after_launch.png")
     for map in 1 2 3 4 5 6 7; do
-        shot after "after_old_map$map" "${old_args[@]}" --play endless --map "$map" --seed 1 --frames 120
+        shot after "after_old_map$map" "${envs[@]}" "${OLD_ARGS[@]}" --play endless --map "$map" --seed 1 --frames 120
         pairs+=("$OUT/shots/after_old_map$map.png" "$OUT/shots/after_map$map.png")
     done
 fi
-echo "${OLD_DRAW:-}" > "$OUT/raw/old_draw.txt"
 if [[ -n "$IMAGEDIFF" ]]; then
     timeout 300 dotnet "$IMAGEDIFF" "${pairs[@]}" > "$OUT/raw/imagediff.jsonl" 2> "$OUT/raw/imagediff.err"
 fi

@@ -153,6 +153,24 @@ class Table:
         return "\n".join(lines)
 
 
+def bench_window_rows(t, by, rc_ok, cmd_of):
+    """The after build's --bench window: one line a scene, or two (drawn lean, the default, and whole) once it
+    measures both ways; the lean lines meet the targets, the whole ones show what the old way cost."""
+    lines = []
+    for r in by.get("benchwindow", []):
+        if rc_ok(r):
+            lines += [x for x in read_json_lines(r["out"]) if "cpu_ms_per_frame" in x]
+    no_bw = {"before": "n/a: no --bench window"}
+    for drawing, suffix, limits in ((None, "", True), ("whole", " drawn whole (the old way)", False)):
+        pick = [x for x in lines if x.get("drawing", "lean") != "whole"] if drawing is None else [x for x in lines if x.get("drawing") == "whole"]
+        if drawing and not pick:
+            continue
+        t.add(f"bench_window_cpu_ms{'_' + drawing if drawing else ''}", f"--bench window: cpu_ms_per_frame, uncapped (menu and maps 1–7){suffix}", "ms",
+              {"before": [], "after": [x["cpu_ms_per_frame"] for x in pick]}, "< 12 ms" if limits else "—", 12 if limits else None, cmd_of("benchwindow"), no_bw)
+        t.add(f"bench_window_first_render_ms{'_' + drawing if drawing else ''}", f"--bench window: first_render_ms (menu and maps 1–7){suffix}", "ms",
+              {"before": [], "after": [x["first_render_ms"] for x in pick]}, "< 30 ms" if limits else "—", 30 if limits else None, cmd_of("benchwindow"), no_bw)
+
+
 def main(out, before_label, after_label):
     raw = os.path.join(out, "raw")
     runs = read_json_lines(os.path.join(raw, "manifest.jsonl"))
@@ -293,17 +311,14 @@ def main(out, before_label, after_label):
     t.add("cpu_ms_per_window_frame", "whole-process CPU per window frame, an autopilot run on map 1 at the default 60 fps cap (software GL)", "ms",
           cpu, "< 12 ms", 12, cmd_of("cpu"))
     t.add("window_fps", "frames a second over that stretch", "fps", fps, "—", None, cmd_of("cpu"))
-    bw = {"before": [], "after": []}
-    bw_render = {"before": [], "after": []}
-    for r in by.get("benchwindow", []):
-        if rc_ok(r):
-            for line in read_json_lines(r["out"]):
-                if "cpu_ms_per_frame" in line:
-                    bw["after"].append(line["cpu_ms_per_frame"])
-                    bw_render["after"].append(line["first_render_ms"])
-    no_bw = {"before": "n/a: no --bench window"}
-    t.add("bench_window_cpu_ms", "--bench window: cpu_ms_per_frame, uncapped (menu and maps 1–7)", "ms", bw, "< 12 ms", 12, cmd_of("benchwindow"), no_bw)
-    t.add("bench_window_first_render_ms", "--bench window: first_render_ms (menu and maps 1–7)", "ms", bw_render, "< 30 ms", 30, cmd_of("benchwindow"), no_bw)
+    if by.get("cpu_old"):
+        old_cpu = {"before": [], "after": []}
+        for r in by["cpu_old"]:
+            if rc_ok(r):
+                old_cpu["after"].append(cpu_per_frame(read_presents(r["present"]))[0])
+        t.add("cpu_ms_per_window_frame_old_way", "the same run, the after build drawn the old way", "ms", old_cpu, "—", None,
+              cmd_of("cpu_old"), {"before": "—"})
+    bench_window_rows(t, by, rc_ok, cmd_of)
 
     # Interface allocation from --bench.
     bench = {b: [] for b in BUILDS}
