@@ -311,6 +311,12 @@ if [[ -n "$OLD_DRAW" ]]; then
 fi
 if [[ -n "$IMAGEDIFF" ]]; then
     timeout 300 dotnet "$IMAGEDIFF" "${pairs[@]}" > "$OUT/raw/imagediff.jsonl" 2> "$OUT/raw/imagediff.err"
+    # Where the after build's two ways of drawing differ, to look at (black where they are the same).
+    if [[ -n "$OLD_DRAW" ]]; then
+        for name in launch map1 map2 map3 map4 map5 map6 map7; do
+            timeout 60 dotnet "$IMAGEDIFF" --map "$OUT/shots/diff_old_vs_new_$name.png" "$OUT/shots/after_old_$name.png" "$OUT/shots/after_$name.png" > /dev/null 2>> "$OUT/raw/imagediff.err"
+        done
+    fi
 fi
 
 echo "{\"at\":\"end\",\"uptime\":\"$(uptime)\"}" >> "$OUT/raw/load.jsonl"

@@ -348,9 +348,12 @@ def main(out, before_label, after_label):
     shot_lines = ["| pair | max channel difference | mean | share of pixels over 8 |", "|---|---|---|---|"]
     for d in diffs:
         shot_lines.append(f"| {os.path.basename(d['before'])} vs {os.path.basename(d['after'])} | {d['max']} | {d['mean']:.4f} | {d['share_over_8']:.5f} |")
-    shots_note = ("" if old_draw else
+    shots_note = ("Before and after differ wholesale where the interface changed (the after build's plain launch is its main "
+                  "menu, its run has another HUD and, on a fresh progress, the gold card over the first run); the after build drawn "
+                  "both ways is the picture check. `*_running.png` are runs under way, to look at; `diff_old_vs_new_*.png` paint "
+                  "where the two ways differ.\n" + ("" if old_draw else
                   "\nThe after build has no switch to draw the old way (none found in its README; set OLD_DRAW to name one), "
-                  "so only before and after are compared.\n")
+                  "so only before and after are compared.\n"))
 
     loads = read_json_lines(os.path.join(raw, "load.jsonl"))
     load_text = "\n".join(f"- {x['at']}: `{x['uptime'].strip()}`" for x in loads)
@@ -361,7 +364,7 @@ def main(out, before_label, after_label):
         "timestamped by a preloaded shim at the software renderer's XShmPutImage/XPutImage. \"met?\" is judged on the after build.\n",
         t.markdown(),
         "\n## Screenshots (ImageDiff)\n",
-        ("Drawn the old way with: `" + old_draw + "`\n" if old_draw else "") + shots_note,
+        ("Drawn the old way with: `" + old_draw + "`\n\n" if old_draw else "") + shots_note,
         "\n".join(shot_lines) if diffs else "No screenshots compared.",
     ]
     if problems:
