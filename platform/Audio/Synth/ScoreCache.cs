@@ -37,6 +37,7 @@ internal static class ScoreCache
         const int channels = 1;
         if (disk != null && ScoreDiskCache.Read(disk, text, score.LengthSamples, Score.SAMPLE_RATE, channels) is { } kept) return kept;
         var samples = Synthesizer.RenderPcm16(score);
+        ScratchMemory.GiveBack();
         if (disk != null) ScoreDiskCache.Write(disk, text, samples, Score.SAMPLE_RATE, channels);
         return samples;
     }
