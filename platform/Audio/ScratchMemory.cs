@@ -11,7 +11,8 @@ namespace LatticeDash.Platform;
 internal static class ScratchMemory
 {
     /// <summary>One full, compacting collection that hands what it frees back to the system. It holds every
-    /// managed thread for as long as it takes to move the live objects: a few milliseconds for the game's heap.</summary>
+    /// managed thread while it runs: 13 to 18 ms measured, once, as a map's music is made (with the music kept
+    /// on disk, a later launch makes none); a collection that only compacts held 8 ms but kept 20 MB more.</summary>
     public static void GiveBack()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;

@@ -66,9 +66,6 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _inFrame;
     private bool _shaken;
     private bool _blendOff;
-    // Work done in the frames before it is needed, within a share of each frame: the window stays hidden until
-    // its first screen is up, and the frames before that draw almost nothing.
-    private const double AHEAD_MS_PER_FRAME = 8;
     // Images read, and their mipmaps made, on worker threads from the moment they load, so the first frame
     // that draws them only hands them to the GPU.
     private readonly Dictionary<Texture, Task<PreparedImage?>> _preparing = new();
@@ -235,9 +232,9 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void WorkAhead()
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Faces the workers have made go to the GPU before a text is drawn with them.
-        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < AHEAD_MS_PER_FRAME && NextPreparedFace() is { } next)
+        // One a frame: a face takes about a millisecond to upload.
+        if (NextPreparedFace() is { } next)
         {
             var (font, size) = next;
             if (Fonts(font) is { } loaded && loaded.Asset == font && !loaded.BySize.ContainsKey(size)) FaceFor(font, loaded, size);
