@@ -36,7 +36,8 @@ public sealed class FacesMadeAheadTests : IDisposable
     {
         using var window = new WindowHost(400, 240, options: new HostOptions { InMemorySettings = true });
         var labels = Labels();
-        window.Run(2);
+        // The faces made ahead reach the GPU one a frame, drawn or not: all of them are there after a few frames.
+        window.Run(8);
         var ahead = Path.Combine(_shots, "ahead.png");
         Assert.True(window.SaveScreenshot(ahead));
         Assert.True(window.Backend.FacesMadeAhead >= 2, $"only {window.Backend.FacesMadeAhead} faces came from the workers");
