@@ -11,7 +11,8 @@ namespace LatticeDash.App;
 /// the slowest frame to draw until the screen is up and has drawn ten frames (its textures and fonts reach the
 /// GPU then); and after 600 frames more, the whole process's processor time per frame over 1,000 frames
 /// (every thread: the software renderer's too) and the frames a second. Ads are left out (no fill), so a
-/// banner arriving part way does not change the figures.
+/// banner arriving part way does not change the figures. Each scene is measured drawn lean (the default) and
+/// then whole (as --draw-whole draws), one right after the other, so the two can be set side by side.
 /// </summary>
 public static class WindowBenchmark
 {

@@ -228,10 +228,14 @@ public sealed partial class RaylibRenderBackend
         _still = default;
     }
 
+    // The plain-colour shader is compiled, and the renderer's code for it made, only once the window has shown
+    // a few frames: on the first frame, where everything is new, it would add to the wait for the first picture.
+    private const int PLAIN_COLOUR_FROM_FRAME = 30;
+
     // Plain colour through the default shader multiplies a white texel in: a sample a pixel for nothing.
     private bool UsePlainColour()
     {
-        if (!DrawsLean || _plainFailed) return false;
+        if (!DrawsLean || _plainFailed || FramesPresented < PLAIN_COLOUR_FROM_FRAME) return false;
         if (_plain == null)
         {
             var shader = Rl.Raylib.LoadShaderFromMemory(null, PLAIN_COLOUR_SHADER);
