@@ -264,6 +264,8 @@ def main(out, before_label, after_label):
     t.add("synth_speedup", "--bench synth: one thread ÷ every core (median of the scores)", "x",
           {b: [s["one_thread_ms"] / s["all_cores_ms"] for lines in synth[b].values() for s in lines if s.get("all_cores_ms")] for b in BUILDS},
           "—", None, cmd_of("synth"))
+    t.add("synth_cache_read_ms", "--bench synth: one score read back from the music cache, a later use's cost (median of the scores)", "ms",
+          {b: per_score(b, "cache_read_ms") for b in BUILDS}, "—", None, cmd_of("synth"), {"before": "n/a: no music cache"})
     t.add("synth_allocated_mb", "--bench synth: megabytes one render allocates (median of the scores)", "MB",
           {b: per_score(b, "allocated_mb") for b in BUILDS}, "—", None, cmd_of("synth"),
           {"before": "not reported by its --bench synth"})
