@@ -6,7 +6,8 @@ using LatticeDash.Platform;
 namespace LatticeDash.App;
 
 /// <summary>
-/// --bench window (needs a display): the game's main menu and an endless run on each map, each in a fresh
+/// --bench window (needs a display): the game's main menu and an endless run on each map played by the
+/// autopilot past the first run's cards, each in a fresh
 /// 540 x 960 window running uncapped, as a player would start them. One JSON line each: the first render,
 /// the slowest frame to draw until the screen is up and has drawn ten frames (its textures and fonts reach the
 /// GPU then); and after 600 frames more, the whole process's processor time per frame over 1,000 frames
@@ -40,7 +41,8 @@ public static class WindowBenchmark
         for (int map = 1; map <= DataManager.MAP_COUNT; map++)
         {
             int id = map;
-            runs.Add(($"endless_map{map}", () => new GameLaunch { Play = RunTarget.Parse(RunTarget.ENDLESS), MapId = id, Seed = 1 }));
+            // The autopilot plays, so the figures are of a run going on, not of its start waiting for a tap.
+            runs.Add(($"endless_map{map}", () => new GameLaunch { Play = RunTarget.Parse(RunTarget.ENDLESS), MapId = id, Seed = 1, AutopilotBlocks = 0 }));
         }
         foreach (var (name, launch) in runs)
         {
@@ -115,6 +117,10 @@ public static class WindowBenchmark
                 Screen.TargetFrameRate = 0;
                 AdNetwork.FillRateOverride = 0;
                 launch.Prepare();
+                // The run itself, not a first run's cards: the gold card's dark sheet over a still track was
+                // measured in the run's place.
+                DataManager.Instance.IsEndlessGoldExchangeShowed = true;
+                DataManager.Instance.IsRunHintShowed = true;
             },
         }));
         window.Renderer.DrawsLean = !whole;
@@ -144,6 +150,12 @@ public static class WindowBenchmark
         firstRender = slowest;
         // The start's workers (music, the tiered compiler) are done before the steady figures.
         window.Run(SETTLE_FRAMES);
+        if (launch.Play != null && (launch.Session?.Pilot == null || MyClasses.MyViewManager.Instance.CurrentScene?.ID != MyClasses.ESceneID.GameplayScene || MyClasses.MyViewManager.Instance.CurrentPopup != null))
+        {
+            Console.Error.WriteLine($"lattice-dash: --bench window: {name}: the autopilot's run is not playing on the gameplay screen with no card over it (see the log).");
+            window.Dispose();
+            return null;
+        }
         return window;
     }
 }
