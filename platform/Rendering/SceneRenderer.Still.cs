@@ -54,7 +54,10 @@ public sealed partial class SceneRenderer
         var camera = _cameras[0];
         if (_stillVersion != _collectedVersion || _still.Length < _sprites.Count)
         {
-            _still = new StillSprite[_sprites.Count];
+            // A run's blocks come and go every few frames: the states are cleared in place, and the array only
+            // grows (a fresh one each time made a large-object allocation a change, 15 MB more resident).
+            if (_still.Length < _sprites.Count) _still = new StillSprite[Math.Max(_sprites.Count, _still.Length * 2)];
+            else Array.Clear(_still);
             _stillVersion = _collectedVersion;
             _stillCount = 0;
         }
