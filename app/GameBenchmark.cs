@@ -55,7 +55,7 @@ public static class GameBenchmark
         {
             // Without a sound device the window plays into the null backend, whose history of requests (for
             // tests) would be counted here; a sound card's backend keeps none, and neither does this stand-in.
-            if (Audio.Backend is NullAudioBackend) Audio.Backend = new SilentAudio();
+            if (Audio.Backend is NullAudioBackend) Audio.Backend = new SilentAudioBackend();
             if (!launch.Boot()) return 1;
             Screen.TargetFrameRate = 0;
             window.Run(WARM_UP_FRAMES);
@@ -82,18 +82,5 @@ public static class GameBenchmark
         Console.WriteLine(string.Create(inv,
             $"{{\"frames_per_second\":{Math.Round(best)},\"bytes_allocated_per_frame\":{Math.Round(bytesPerFrame, 3)},\"blocks\":{blocks},\"deaths\":{deaths},\"endless_frames_per_second\":{Math.Round(endless.FramesPerSecond)},\"endless_bytes_per_physics_step\":{Math.Round(endless.BytesPerPhysicsStep, 3)},\"configuration\":\"{Benchmark.Configuration}\"}}"));
         return 0;
-    }
-
-    private sealed class SilentAudio : IAudioBackend
-    {
-        public void Play(AudioSource source) { }
-        public void Pause(AudioSource source) { }
-        public void Resume(AudioSource source) { }
-        public void Stop(AudioSource source) { }
-        public void SetVolume(AudioSource source, float volume) { }
-        public void SetLoop(AudioSource source, bool loop) { }
-        public void Release(AudioSource source) { }
-        public void Update() { }
-        public void Dispose() { }
     }
 }

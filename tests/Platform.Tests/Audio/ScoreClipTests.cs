@@ -60,20 +60,6 @@ public class ScoreClipTests
         Assert.Contains(fault, error);
     }
 
-    /// <summary>A backend that reads samples, as the sound card's does; it plays nothing.</summary>
-    private sealed class SampleReadingBackend : IAudioBackend
-    {
-        public void Play(AudioSource source) { }
-        public void Pause(AudioSource source) { }
-        public void Resume(AudioSource source) { }
-        public void Stop(AudioSource source) { }
-        public void SetVolume(AudioSource source, float volume) { }
-        public void SetLoop(AudioSource source, bool loop) { }
-        public void Release(AudioSource source) { }
-        public void Update() { }
-        public void Dispose() { }
-    }
-
     [Fact]
     public void AScoreIsSynthesisedOnceForTheProcessAndItsSamplesAreShared()
     {
@@ -82,7 +68,7 @@ public class ScoreClipTests
         AudioClip first, second;
         using (var fixture = new ResourceFixture())
         {
-            LatticeDash.Platform.Audio.Backend = new SampleReadingBackend();
+            LatticeDash.Platform.Audio.Backend = new SilentAudioBackend();
             fixture.Write("Sounds/tune.score.json", score);
             first = Resources.Load<AudioClip>("Sounds/tune")!;
             // A backend that plays samples has them made from the moment the clip loads.
@@ -91,7 +77,7 @@ public class ScoreClipTests
         }
         using (var fixture = new ResourceFixture())
         {
-            LatticeDash.Platform.Audio.Backend = new SampleReadingBackend();
+            LatticeDash.Platform.Audio.Backend = new SilentAudioBackend();
             fixture.Write("Sounds/other.score.json", score);
             second = Resources.Load<AudioClip>("Sounds/other")!;
             // Made in the first world: ready at once in the next.

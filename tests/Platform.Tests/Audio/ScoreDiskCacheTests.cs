@@ -15,23 +15,9 @@ public class ScoreDiskCacheTests
 
     private static int Count(string text) => ScoreReader.Parse(text).LengthSamples;
 
-    /// <summary>A backend that reads samples, as the sound card's does; it plays nothing.</summary>
-    private sealed class SampleReadingBackend : IAudioBackend
-    {
-        public void Play(AudioSource source) { }
-        public void Pause(AudioSource source) { }
-        public void Resume(AudioSource source) { }
-        public void Stop(AudioSource source) { }
-        public void SetVolume(AudioSource source, float volume) { }
-        public void SetLoop(AudioSource source, bool loop) { }
-        public void Release(AudioSource source) { }
-        public void Update() { }
-        public void Dispose() { }
-    }
-
     private static AudioClip LoadReady(ResourceFixture fixture, string text)
     {
-        LatticeDash.Platform.Audio.Backend = new SampleReadingBackend();
+        LatticeDash.Platform.Audio.Backend = new SilentAudioBackend();
         fixture.Write("Sounds/tune.score.json", text);
         var clip = Resources.Load<AudioClip>("Sounds/tune")!;
         Assert.True(SpinWait.SpinUntil(() => clip.IsReady, TimeSpan.FromSeconds(30)));
