@@ -44,6 +44,9 @@ public sealed class ShowCase : Component
     /// <summary>What the piece needs set before the game boots: its progress, the run it starts, the ads it finds.</summary>
     public static void Arrange(string name)
     {
+        // The piece never touches the player's progress, so it must not keep their data folder either: while
+        // it held the folder, the player's own copy of the game started up unable to save.
+        (StoredSettings.Store as IDisposable)?.Dispose();
         StoredSettings.Store = new MemorySettingsStore();
         var data = DataManager.Instance;
         data.Gold = 12_450;

@@ -158,7 +158,27 @@ public sealed class PlayCommandTests : IDisposable
             Assert.Empty(Log.Errors);
             var scene = MyViewManager.Instance.CurrentScene!;
             Assert.Equal(ShowCase.StartsInRun(name), scene.ID == ESceneID.GameplayScene);
+            // The player's own copy could start now and save in its folder.
+            if (OperatingSystem.IsLinux()) Assert.True(AnotherCopyCouldLock(_dir), "the set piece holds the player's data folder");
         }
         Assert.False(new FileSettingsStore(_dir).HasKey("Gold"));
     }
+
+    // What a second process does to own the folder: its own open description of it, locked without waiting.
+    private static bool AnotherCopyCouldLock(string directory)
+    {
+        int fd = open(directory, 0);
+        Assert.True(fd >= 0, $"cannot open {directory}");
+        try { return flock(fd, 2 | 4) == 0; }
+        finally { close(fd); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 }
