@@ -47,7 +47,14 @@ public sealed class GameplaySceneTests : IDisposable
 
         _t.Press(Key.Space);
         _t.Click(BOOST_OFF);
-        Assert.Equal("You need 1 more speed to boost up", GameplayFixture.Manager.CurrentToast?.Text?.Value);
+        var toast = GameplayFixture.Manager.CurrentToast!;
+        Assert.Equal("You need 1 more speed to boost up", toast.Text?.Value);
+        // The message stands clear of the button just pressed, once it has fitted itself to its text.
+        _t.Step(5);
+        var card = ((RectTransform)toast.Root!.Find("Container")!.Transform).WorldRect;
+        var button = ((RectTransform)_t.Game.Find(BOOST_OFF).Transform).WorldRect;
+        Assert.True(card.Width > button.Width && card.Height > button.Height / 3, $"toast card {card}");
+        Assert.False(card.X < button.XMax && button.X < card.XMax && card.Y < button.YMax && button.Y < card.YMax, $"toast card {card} covers the boost button {button}");
         Assert.Equal(0, _t.Controller.McBlockBoostCount);
         Assert.Equal(cost - 1, GameplayFixture.Data.Gas);
     }
