@@ -47,6 +47,7 @@ public sealed class GameBlock : Component
     private bool _isActive;
     private bool _isHasGas;
     private bool _isHasDiamond;
+    private bool _isPickUpStill;
 
     private SpriteRenderer[] _sortedRenderers = [];
     private int[] _baseOrders = [];
@@ -63,6 +64,19 @@ public sealed class GameBlock : Component
     [TemplateIgnore] public bool IsAutoMoveChecked { get; set; }
     /// <summary>Falls away by fading in place rather than tumbling (reduced motion).</summary>
     [TemplateIgnore] public bool IsFallGentle { get; set; }
+
+    /// <summary>Reduced motion: a diamond or gas can waits on its block at rest, without its bob and rock;
+    /// taking one still plays its pop, which answers the player.</summary>
+    [TemplateIgnore] public bool IsPickUpStill
+    {
+        get => _isPickUpStill;
+        set
+        {
+            _isPickUpStill = value;
+            _HoldIdle(_animatorGas);
+            _HoldIdle(_animatorDiamond);
+        }
+    }
     public bool IsActive => _isActive;
 
     public Collider2D? ColliderDiamond => _colliderDiamond;
@@ -206,17 +220,29 @@ public sealed class GameBlock : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
-    private static void _SetPickUp(SceneObject? holder, Animator? animator, ref bool flag, bool value)
+    private void _SetPickUp(SceneObject? holder, Animator? animator, ref bool flag, bool value)
     {
         flag = value;
         if (value) holder?.SetActive(true);
-        animator?.Play(value ? STATE_IDLE : STATE_HIDE, restart: true);
+        if (animator == null) return;
+        animator.Play(value ? STATE_IDLE : STATE_HIDE, restart: true);
+        animator.Speed = value && _isPickUpStill ? 0f : 1f;
     }
 
     private static void _ClearPickUp(Animator? animator, ref bool flag)
     {
         flag = false;
-        animator?.Play(STATE_DEFAULT, restart: true);
+        if (animator == null) return;
+        animator.Play(STATE_DEFAULT, restart: true);
+        animator.Speed = 1f;
+    }
+
+    // A pick-up waiting now takes the new choice at once: back to its resting pose, or moving again.
+    private void _HoldIdle(Animator? animator)
+    {
+        if (animator == null || animator.CurrentStateName != STATE_IDLE) return;
+        if (_isPickUpStill) animator.Play(STATE_IDLE, restart: true);
+        animator.Speed = _isPickUpStill ? 0f : 1f;
     }
 
     private static float _Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));

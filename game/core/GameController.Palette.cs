@@ -61,6 +61,7 @@ public sealed partial class GameController
                 block.SetColor(_blockColor);
                 block.SetPickUpSprites(diamond, gas);
                 block.IsFallGentle = isStill;
+                block.IsPickUpStill = isStill;
             }
         }
         _TintRim(_mcFx);

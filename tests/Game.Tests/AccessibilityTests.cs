@@ -205,6 +205,40 @@ public sealed class AccessibilityTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void WithReducedMotionPickUpsWaitAtRestButTakingOneStillPops(bool isReduced)
+    {
+        using var fx = new GameplayFixture();
+        AccessibilitySettings.IsReducedMotion = isReduced;
+        fx.Start(EGameMode.Endless);
+        fx.AddAutopilot();
+        fx.Press(Key.Space);
+        var waiting = new List<(Vector3 Position, float Rotation, Vector3 Scale)>();
+        var pops = 0;
+        for (int frame = 0; frame < 600 && fx.Controller.IsMcLive; frame++)
+        {
+            fx.Step();
+            foreach (var block in fx.Controller.PooledBlocks)
+            {
+                if (!block.SceneObject.ActiveSelf) continue;
+                foreach (var animator in new[] { block.DiamondAnimator, block.GasAnimator })
+                {
+                    if (animator is not { SceneObject.ActiveInHierarchy: true }) continue;
+                    var t = animator.SceneObject.Transform;
+                    if (animator.CurrentStateName == GameBlock.STATE_IDLE) waiting.Add((t.LocalPosition, t.LocalRotation, t.LocalScale));
+                    if (animator.CurrentStateName == GameBlock.STATE_HIDE && animator.NormalizedTime is > 0.2f and < 1f) pops++;
+                }
+            }
+        }
+        Assert.True(waiting.Count > 100, $"only {waiting.Count} looks at waiting pick-ups");
+        var rest = (Vector3.Zero, 0f, Vector3.One);
+        if (isReduced) Assert.All(waiting, w => Assert.Equal(rest, w));
+        else Assert.True(waiting.Count(w => w != rest) > waiting.Count / 2, "the pick-ups never moved");
+        Assert.True(pops > 0, "no pick-up taken was seen popping");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void ADeathShakesThePictureOnlyWithoutReducedMotion(bool isReduced)
     {
         using var fx = new GameplayFixture();
