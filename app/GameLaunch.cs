@@ -107,6 +107,8 @@ public sealed class GameLaunch
         // A new world starts every generator at 0: without a seed of its own each launch would lay the same
         // endless tracks in the same order. Set pieces keep theirs, so their pictures stay the same.
         if ((Play != null || IsGame) && Show == null) SharedRandom.Seed(Seed ?? Environment.TickCount64);
+        // A seed fixes the menu's music too (its own stream), so a launch measured twice synthesises the same score.
+        if (Seed is { } seed) MainMenuScene.SeedMusicPicks(unchecked((int)seed ^ (int)(seed >> 32)));
         if (!GameBoot.Start(FirstScene)) return true;
         if (Play != null) Session = PlaySession.Start(AutopilotBlocks);
         if (Show != null) ShowCase = ShowCase.Start(Show);

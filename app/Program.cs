@@ -55,7 +55,7 @@ public static class Program
           --kill-test N [--seed S] [--data-dir DIR]
                                   N lives of the game on one data folder, each killed (SIGKILL) at a random moment
                                   of a scripted session; checks the folder holds what was committed; a JSON report
-          --seed S                the seed of the run's random draws (--play: the clock's when left out)
+          --seed S                the seed of the run's random draws (--play: the clock's when left out); also the menu's music
           --ads-delay S           seconds the simulated ad network takes to load an ad (0 to 600)
           --ads-fill F            the share of ad loads that find an ad, 0 to 1
           --quality N             the engine quality level: 0 smooth (60 physics steps a second), 1 light (50)

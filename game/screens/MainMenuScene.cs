@@ -198,13 +198,21 @@ public sealed class MainMenuScene : MyViewScene
         if (_textGold != null) _textGold.Value = "$" + MyUtilities.AddThousandSeparator(DataManager.Instance.Gold);
     }
 
+    private static System.Random? _musicPicks;
+
+    /// <summary>Makes the menu's picks of music the same each launch (a launch with a seed: a measurement or a
+    /// picture is the same twice); null goes back to a pick nobody can foresee.</summary>
+    public static void SeedMusicPicks(int? seed) => _musicPicks = seed is { } s ? new System.Random(s) : null;
+
+    static MainMenuScene() => WorldState.Register(typeof(MainMenuScene), () => _musicPicks = null);
+
     // Any map's music may greet the player. The pick is not drawn from the run's seeded stream, so coming
     // back to the menu never changes the track a seed gives.
     private static void _PlayMenuMusic()
     {
         var maps = DataManager.Instance.Maps;
         if (maps.Length == 0) return;
-        var map = maps[System.Random.Shared.Next(0, maps.Length)];
+        var map = maps[(_musicPicks ?? System.Random.Shared).Next(0, maps.Length)];
         MySoundManager.Instance.PlayBGM(SOUND_DIRECTORY + map.BGM, true, MUSIC_VOLUME, 0f);
     }
 }

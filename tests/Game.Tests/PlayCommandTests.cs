@@ -112,6 +112,21 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void ASeedGivenGreetsWithTheSameMenuMusicEachLaunch()
+    {
+        string MenuMusicOf(long seed)
+        {
+            using var game = Boot(new GameLaunch { Seed = seed });
+            var music = MySoundManager.Instance.AudioSourceBGM;
+            Assert.True(game.StepUntil(() => music.IsPlaying && music.Clip != null, 300), "no menu music");
+            return music.Clip!.Name;
+        }
+        var picks = Enumerable.Range(1, 5).Select(seed => MenuMusicOf(seed)).ToList();
+        Assert.Equal(picks, Enumerable.Range(1, 5).Select(seed => MenuMusicOf(seed)));
+        Assert.True(picks.Distinct().Count() > 1, $"every seed picked {picks[0]}");
+    }
+
+    [Fact]
     public void ALevelThatDoesNotExistIsRefusedWithTheLevelsThereAre()
     {
         var (code, _, error) = Run("--headless", "--play", "campaign:1000", "--frames", "2", "--data-dir", _dir);
