@@ -29,6 +29,7 @@ public sealed class MainMenuScene : MyViewScene
 
     // The network raises its reward on its own thread; the count is handed to the main thread's update.
     private int _pendingRewards;
+    private bool _isMusicDue;
     private AdRewardedVideo? _subscribedVideo;
 
     public MainMenuScene(ESceneID id, string blueprintName, bool isInitWhenLoadWorldScene, bool isHideHUD = false, float fadeInDuration = 0.5f, float fadeOutDuration = 0.5f)
@@ -79,7 +80,15 @@ public sealed class MainMenuScene : MyViewScene
         _SetVideoButton(_IsVideoLoaded());
 
         _ShowGold();
-        _PlayMenuMusic();
+        // The screen's first picture goes first: reading the track's score waits for the next frame (a few
+        // milliseconds, on the frame that also builds and first draws the menu).
+        _isMusicDue = true;
+        Engine.Defer(1, () =>
+        {
+            if (!_isMusicDue) return;
+            _isMusicDue = false;
+            _PlayMenuMusic();
+        });
     }
 
     public override void OnViewUpdate(float deltaTime)
@@ -95,6 +104,7 @@ public sealed class MainMenuScene : MyViewScene
     public override void OnViewExit()
     {
         base.OnViewExit();
+        _isMusicDue = false;
         _btnArcade?.OnEventPointerClick.RemoveAllListeners();
         _btnEndless?.OnEventPointerClick.RemoveAllListeners();
         _btnMoreGame?.OnEventPointerClick.RemoveAllListeners();

@@ -77,4 +77,16 @@ public sealed record AdNetworkSettings
     };
 
     internal static readonly JsonSerializerOptions StrictOptions = JsonRecords.Strict(Options);
+
+    /// <summary>Makes the reader ready for the ad settings and ids ahead of their first read, on whichever
+    /// thread calls it (a start does it on a worker: the first read of each kind costs several milliseconds of
+    /// the first frame otherwise); reads no file and keeps nothing else.</summary>
+    public static void PrepareReaders()
+    {
+        foreach (var options in (JsonSerializerOptions[])[StrictOptions, Options])
+        {
+            JsonSerializer.Deserialize<AdNetworkSettings>("{}", options);
+            JsonSerializer.Deserialize<AdIds>("{}", options);
+        }
+    }
 }

@@ -52,12 +52,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Takes the world and opens the window. Throws <see cref="InvalidOperationException"/> when
     /// another host owns the world, another copy of the game owns its data folder, or no window can be made
     /// (no display); the world is then given back.</summary>
-    public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null)
+    /// <param name="beforeWindow">Runs in the open world before the window opens, with the screen at the size
+    /// asked for and the sound device open: a game loads its first scene here, on the main thread, while a worker
+    /// loads the GL driver (see <see cref="GlDriverHeadStart"/>). The textures it loads are read on workers at
+    /// once and handed to the renderer when it is made. An exception from it closes the world again and goes on
+    /// to the caller.</param>
+    public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null, Action? beforeWindow = null)
     {
         _world = HostWorld.Open(this, options);
         // A second window on one data folder would play on with progress it cannot save: it stops here.
         if (StoredSettings.Store is FileSettingsStore { InUseElsewhere: true } shared)
         {
+            GlDriverHeadStart.Done();
             _world.Close();
             throw new InvalidOperationException(
                 $"Another copy of the game is already running with the data folder \"{Path.GetDirectoryName(shared.FilePath)}\". Close it first, or give this one another folder with --data-dir.");
@@ -66,26 +72,62 @@ public sealed class WindowHost : IDisposable
         NativeHeap.Tune();
         // Rasterising the bundled font's first faces needs no window: workers do it while the window opens.
         var faces = RaylibRenderBackend.StartFaces(Resources.FileFor<FontAsset>(Text.DEFAULT_FONT));
+        // Neither the sound device nor the icon's picture needs the window: both are made ready while it opens.
+        var icon = Task.Run(ReadIcon);
+        var audio = Task.Run(AudioDevice.Open);
+        EarlyImages? early = null;
+        if (beforeWindow is { } boot)
+        {
+            Screen.SetSize(Math.Max(1, width), Math.Max(1, height));
+            // Whatever the first scene wraps the input in (an autopilot, a scripted pointer) wraps the window's.
+            Engine.InputSource = _input;
+            Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
+            early = new EarlyImages();
+            try
+            {
+                boot();
+            }
+            catch
+            {
+                early.Dispose();
+                faces?.Discard();
+                if (icon.Result is { } unused) Rl.Raylib.UnloadImage(unused);
+                Audio.Backend.Dispose();
+                Audio.Backend = new NullAudioBackend();
+                AudioDevice.Close();
+                GlDriverHeadStart.Done();
+                _world.Close();
+                throw;
+            }
+        }
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        GlDriverHeadStart.Done();
         if (!Rl.Raylib.IsWindowReady())
         {
             faces?.Discard();
+            early?.Dispose();
+            audio.Wait();
+            Audio.Backend.Dispose();
+            Audio.Backend = new NullAudioBackend();
+            AudioDevice.Close();
+            if (icon.Result is { } unused) Rl.Raylib.UnloadImage(unused);
             _world.Close();
             throw new InvalidOperationException("No window could be opened (is a display available?)");
         }
         _open = true;
-        SetIcon();
+        SetIcon(icon.Result);
         Rl.Raylib.SetWindowMinSize(180, 180);
         // The game reads escape as its back key; closing is the window's own button.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         ApplyFrameRate();
-        Audio.Backend = AudioDevice.Open() ? new RaylibAudioBackend() : new NullAudioBackend();
+        if (beforeWindow == null) Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
 
         Backend = new RaylibRenderBackend(faces);
+        if (early != null) Backend.Adopt(early.Take());
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
-        Engine.InputSource = _input;
+        if (beforeWindow == null) Engine.InputSource = _input;
         _input.OpenPressCounter();
         ScreenCapture.Backend = SaveScreenshot;
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
@@ -180,37 +222,39 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void SetIcon()
+    /// <summary>The icon's picture as the window system takes it (8-bit RGBA), or null (logged) when there is
+    /// none to read; safe on a worker, as it touches no window.</summary>
+    private static Rl.Image? ReadIcon()
     {
         if (Resources.FileFor<Texture>(ICON) is not { } file)
         {
-            Log.Debug($"[WindowHost] SetIcon(): No \"{ICON}\" among the resources; the window keeps the desktop's default icon.");
-            return;
+            Log.Debug($"[WindowHost] ReadIcon(): No \"{ICON}\" among the resources; the window keeps the desktop's default icon.");
+            return null;
         }
         long length;
         try { length = new FileInfo(file).Length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { length = -1; }
         if (length is <= 0 or > MAX_ICON_BYTES)
         {
-            Log.Error($"[WindowHost] SetIcon(): \"{file}\" is not a readable icon of at most {MAX_ICON_BYTES >> 20} MiB; the window keeps the default icon.");
-            return;
+            Log.Error($"[WindowHost] ReadIcon(): \"{file}\" is not a readable icon of at most {MAX_ICON_BYTES >> 20} MiB; the window keeps the default icon.");
+            return null;
         }
         var image = Rl.Raylib.LoadImage(file);
-        try
+        if (image.Width is <= 0 or > MAX_ICON_SIZE || image.Height is <= 0 or > MAX_ICON_SIZE)
         {
-            if (image.Width is <= 0 or > MAX_ICON_SIZE || image.Height is <= 0 or > MAX_ICON_SIZE)
-            {
-                Log.Error($"[WindowHost] SetIcon(): \"{file}\" is not a PNG of 1 to {MAX_ICON_SIZE} pixels a side; the window keeps the default icon.");
-                return;
-            }
-            // The window system takes 8-bit RGBA only.
-            Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
-            Rl.Raylib.SetWindowIcon(image);
-        }
-        finally
-        {
+            Log.Error($"[WindowHost] ReadIcon(): \"{file}\" is not a PNG of 1 to {MAX_ICON_SIZE} pixels a side; the window keeps the default icon.");
             if (image.Width > 0) Rl.Raylib.UnloadImage(image);
+            return null;
         }
+        Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    private static void SetIcon(Rl.Image? icon)
+    {
+        if (icon is not { } image) return;
+        Rl.Raylib.SetWindowIcon(image);
+        Rl.Raylib.UnloadImage(image);
     }
 
     private void ApplyFrameRate()
@@ -274,5 +318,37 @@ public sealed class WindowHost : IDisposable
         AudioDevice.Close();
         Rl.Raylib.CloseWindow();
         _world.Close();
+    }
+
+    /// <summary>Reads the images of the textures a scene loads before the window opens, each on a worker as
+    /// soon as it loads, for the renderer made afterwards to take over.</summary>
+    private sealed class EarlyImages : IDisposable
+    {
+        private readonly Dictionary<Texture, Task<PreparedImage?>> _reading = new();
+
+        public EarlyImages() => Resources.TextureLoaded += _OnTextureLoaded;
+
+        private void _OnTextureLoaded(Texture texture)
+        {
+            if (texture.Handle != null || _reading.ContainsKey(texture)) return;
+            var file = texture.File;
+            _reading[texture] = Task.Run(() => PreparedImage.Read(file));
+        }
+
+        /// <summary>The reads under way, no longer this list's to discard.</summary>
+        public Dictionary<Texture, Task<PreparedImage?>> Take()
+        {
+            Resources.TextureLoaded -= _OnTextureLoaded;
+            var taken = new Dictionary<Texture, Task<PreparedImage?>>(_reading);
+            _reading.Clear();
+            return taken;
+        }
+
+        public void Dispose()
+        {
+            Resources.TextureLoaded -= _OnTextureLoaded;
+            foreach (var pending in _reading.Values) PreparedImage.Discard(pending);
+            _reading.Clear();
+        }
     }
 }
