@@ -274,8 +274,13 @@ public static class Program
         if (headless && fps != null) return BadUsage("--fps sets the window's frame rate; leave out --headless.");
         if (headless && frames == 0) return BadUsage("--headless needs --frames N.");
         // What is left opens the window: the GL driver loads on a worker meanwhile (before any other call to the
-        // X library, which is told here that two threads will use it).
-        if (!headless) GlDriverHeadStart.Start();
+        // X library, which is told here that two threads will use it), and the window opens without the input
+        // method's compose table (before that worker starts, as it changes the environment).
+        if (!headless)
+        {
+            ComposeTable.Skip();
+            GlDriverHeadStart.Start();
+        }
         if (sized && !headless && WindowSizeProblem(width, height) is { } tooLarge) return BadUsage(tooLarge);
         if (galleryDrag && (firstScene != Galleries.SceneOf("widgets") || headless)) return BadUsage("--gallery-drag goes with --gallery widgets, in the window.");
         if (startupReport && (headless || screenshot != null || play != null || show != null || firstScene != GameBoot.FIRST_SCENE))
@@ -414,22 +419,9 @@ public static class Program
             _ = Task.Run(AdNetworkSettings.PrepareReaders);
         }
         WindowHost window;
-        var booted = false;
         try
         {
-            // The first scene loads before the window opens, while a worker loads the GL driver: the two were
-            // one after the other on the way to the first picture.
-            window = new WindowHost(width, height, options: world, beforeWindow: () =>
-            {
-                if (launch.IsGame)
-                {
-                    // The player's first sight is the first screen, drawn: the window shows itself with it.
-                    MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
-                    launch.UseMusicCache();
-                }
-                booted = launch.Boot();
-                startup?.SceneBooted();
-            });
+            window = new WindowHost(width, height, options: world);
             window.Renderer.DrawsLean = !drawWhole;
         }
         catch (InvalidOperationException e)
@@ -445,8 +437,15 @@ public static class Program
                 window.FirstFrameShown += startup.FirstFrameShown;
                 startup.Watch(window.RequestClose);
             }
-            if (launch.IsGame) window.ShowWhen = GameBoot.IsFirstScreenUp;
-            if (!booted) return 2;
+            if (launch.IsGame)
+            {
+                // The player's first sight is the first screen, drawn: the window shows itself with it.
+                window.ShowWhen = GameBoot.IsFirstScreenUp;
+                MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
+                launch.UseMusicCache();
+            }
+            if (!launch.Boot()) return 2;
+            startup?.SceneBooted();
             if (screenshot != null && launch.ShowCase is { } piece) piece.OnReady = window.RequestClose;
             window.Run(frames);
             if (startup != null) Console.WriteLine(startup.ToJson());

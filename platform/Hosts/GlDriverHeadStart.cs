@@ -14,6 +14,7 @@ public static partial class GlDriverHeadStart
     private static readonly object Gate = new();
     private static Thread? _worker;
     private static readonly ManualResetEventSlim WindowOpen = new(false);
+    private static readonly ManualResetEventSlim Asked = new(true);
 
     /// <summary>Starts the worker when there is an X display to load a driver for; does nothing otherwise or
     /// when one already runs. Called before any other use of the X library in the process, as it tells the
@@ -25,6 +26,7 @@ public static partial class GlDriverHeadStart
         {
             if (_worker != null) return;
             WindowOpen.Reset();
+            Asked.Reset();
             try
             {
                 // Two threads on two connections: Xlib has to know before either is opened.
@@ -45,17 +47,30 @@ public static partial class GlDriverHeadStart
         get { lock (Gate) return _worker != null; }
     }
 
-    /// <summary>The window is open, or will not be: the worker closes its connection.</summary>
-    public static void Done() => WindowOpen.Set();
+    /// <summary>The window is open, or will not be: the worker closes its connection. Returns once the worker
+    /// has finished asking the driver (at most a second), so that nothing it does meets a change of the
+    /// environment after this.</summary>
+    public static void Done()
+    {
+        WindowOpen.Set();
+        Asked.Wait(TimeSpan.FromSeconds(1));
+    }
 
     private static void _Run()
     {
         IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return;
-            glXQueryExtensionsString(display, XDefaultScreen(display));
+            try
+            {
+                display = XOpenDisplay(IntPtr.Zero);
+                if (display == IntPtr.Zero) return;
+                glXQueryExtensionsString(display, XDefaultScreen(display));
+            }
+            finally
+            {
+                Asked.Set();
+            }
             // Waits as long as the window takes to open, and no longer than a start could.
             WindowOpen.Wait(TimeSpan.FromSeconds(30));
         }

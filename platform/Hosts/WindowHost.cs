@@ -52,12 +52,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Takes the world and opens the window. Throws <see cref="InvalidOperationException"/> when
     /// another host owns the world, another copy of the game owns its data folder, or no window can be made
     /// (no display); the world is then given back.</summary>
-    /// <param name="beforeWindow">Runs in the open world before the window opens, with the screen at the size
-    /// asked for and the sound device open: a game loads its first scene here, on the main thread, while a worker
-    /// loads the GL driver (see <see cref="GlDriverHeadStart"/>). The textures it loads are read on workers at
-    /// once and handed to the renderer when it is made. An exception from it closes the world again and goes on
-    /// to the caller.</param>
-    public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null, Action? beforeWindow = null)
+    public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null)
     {
         _world = HostWorld.Open(this, options);
         // A second window on one data folder would play on with progress it cannot save: it stops here.
@@ -75,41 +70,16 @@ public sealed class WindowHost : IDisposable
         // Neither the sound device nor the icon's picture needs the window: both are made ready while it opens.
         var icon = Task.Run(ReadIcon);
         var audio = Task.Run(AudioDevice.Open);
-        EarlyImages? early = null;
-        if (beforeWindow is { } boot)
-        {
-            Screen.SetSize(Math.Max(1, width), Math.Max(1, height));
-            // Whatever the first scene wraps the input in (an autopilot, a scripted pointer) wraps the window's.
-            Engine.InputSource = _input;
-            Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
-            early = new EarlyImages();
-            try
-            {
-                boot();
-            }
-            catch
-            {
-                early.Dispose();
-                faces?.Discard();
-                if (icon.Result is { } unused) Rl.Raylib.UnloadImage(unused);
-                Audio.Backend.Dispose();
-                Audio.Backend = new NullAudioBackend();
-                AudioDevice.Close();
-                GlDriverHeadStart.Done();
-                _world.Close();
-                throw;
-            }
-        }
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        // The worker may still be asking the driver, which reads the environment: it is done before the
+        // compose table's variable goes.
         GlDriverHeadStart.Done();
+        ComposeTable.Restore();
         if (!Rl.Raylib.IsWindowReady())
         {
             faces?.Discard();
-            early?.Dispose();
             audio.Wait();
-            Audio.Backend.Dispose();
-            Audio.Backend = new NullAudioBackend();
             AudioDevice.Close();
             if (icon.Result is { } unused) Rl.Raylib.UnloadImage(unused);
             _world.Close();
@@ -121,13 +91,12 @@ public sealed class WindowHost : IDisposable
         // The game reads escape as its back key; closing is the window's own button.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         ApplyFrameRate();
-        if (beforeWindow == null) Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
+        Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
 
         Backend = new RaylibRenderBackend(faces);
-        if (early != null) Backend.Adopt(early.Take());
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
-        if (beforeWindow == null) Engine.InputSource = _input;
+        Engine.InputSource = _input;
         _input.OpenPressCounter();
         ScreenCapture.Backend = SaveScreenshot;
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
@@ -246,6 +215,7 @@ public sealed class WindowHost : IDisposable
             if (image.Width > 0) Rl.Raylib.UnloadImage(image);
             return null;
         }
+        // The window system takes 8-bit RGBA only.
         Rl.Raylib.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
         return image;
     }
@@ -253,8 +223,8 @@ public sealed class WindowHost : IDisposable
     private static void SetIcon(Rl.Image? icon)
     {
         if (icon is not { } image) return;
-        Rl.Raylib.SetWindowIcon(image);
-        Rl.Raylib.UnloadImage(image);
+        try { Rl.Raylib.SetWindowIcon(image); }
+        finally { Rl.Raylib.UnloadImage(image); }
     }
 
     private void ApplyFrameRate()
@@ -318,37 +288,5 @@ public sealed class WindowHost : IDisposable
         AudioDevice.Close();
         Rl.Raylib.CloseWindow();
         _world.Close();
-    }
-
-    /// <summary>Reads the images of the textures a scene loads before the window opens, each on a worker as
-    /// soon as it loads, for the renderer made afterwards to take over.</summary>
-    private sealed class EarlyImages : IDisposable
-    {
-        private readonly Dictionary<Texture, Task<PreparedImage?>> _reading = new();
-
-        public EarlyImages() => Resources.TextureLoaded += _OnTextureLoaded;
-
-        private void _OnTextureLoaded(Texture texture)
-        {
-            if (texture.Handle != null || _reading.ContainsKey(texture)) return;
-            var file = texture.File;
-            _reading[texture] = Task.Run(() => PreparedImage.Read(file));
-        }
-
-        /// <summary>The reads under way, no longer this list's to discard.</summary>
-        public Dictionary<Texture, Task<PreparedImage?>> Take()
-        {
-            Resources.TextureLoaded -= _OnTextureLoaded;
-            var taken = new Dictionary<Texture, Task<PreparedImage?>>(_reading);
-            _reading.Clear();
-            return taken;
-        }
-
-        public void Dispose()
-        {
-            Resources.TextureLoaded -= _OnTextureLoaded;
-            foreach (var pending in _reading.Values) PreparedImage.Discard(pending);
-            _reading.Clear();
-        }
     }
 }

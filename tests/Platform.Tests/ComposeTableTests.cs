@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+using LatticeDash.Platform;
+
+namespace Platform.Tests;
+
+/// <summary>The window opens without the input method's compose table, and the process's environment is
+/// given back as it was once the window is open.</summary>
+public sealed partial class ComposeTableTests : IDisposable
+{
+    public void Dispose()
+    {
+        ComposeTable.Restore();
+        Environment.SetEnvironmentVariable(ComposeTable.VARIABLE, null);
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr getenv(string name);
+
+    // What the X library sees: the process's own environment, not the runtime's copy of it.
+    private static string? Native(string name) => Marshal.PtrToStringUTF8(getenv(name));
+
+    [Fact]
+    public void TheTableIsSkippedUntilRestoredAndTheVariableThenGoes()
+    {
+        if (!OperatingSystem.IsLinux() || Native(ComposeTable.VARIABLE) != null) return;
+        ComposeTable.Skip();
+        Assert.True(ComposeTable.IsSkipping);
+        Assert.Equal("/dev/null", Native(ComposeTable.VARIABLE));
+        ComposeTable.Restore();
+        Assert.False(ComposeTable.IsSkipping);
+        Assert.Null(Native(ComposeTable.VARIABLE));
+    }
+
+    [Fact]
+    public void APlayersOwnTableIsLeftAlone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Environment.SetEnvironmentVariable(ComposeTable.VARIABLE, "/home/player/.XCompose");
+        ComposeTable.Skip();
+        Assert.False(ComposeTable.IsSkipping);
+        Assert.NotEqual("/dev/null", Native(ComposeTable.VARIABLE));
+    }
+
+    [WindowFact]
+    public void TheWindowGivesTheVariableBackOnceItIsOpen()
+    {
+        if (Native(ComposeTable.VARIABLE) != null) return;
+        ComposeTable.Skip();
+        using var window = new WindowHost(120, 120);
+        Assert.False(ComposeTable.IsSkipping);
+        Assert.Null(Native(ComposeTable.VARIABLE));
+    }
+}
