@@ -16,8 +16,9 @@ public sealed class WorldStateCoverageTests
 {
     // Statics that are the same in every world: caches worked out from the code itself, kinds and formats the
     // code registers once, the reset list, the sound device that the window host opens and closes, the GL
-    // driver a worker loads ahead of the window, the X error handler that its press counter puts in and takes
-    // out with its connection, and the synthesised music, which is the same for the same score in every world.
+    // driver a worker loads ahead of the window and the compose table it opens without (the process's own), the
+    // X error handler that its press counter puts in and takes out with its connection, and the synthesised
+    // music, which is the same for the same score in every world.
     private static readonly HashSet<Type> SameInEveryWorld =
     [
         typeof(WorldState),
@@ -26,6 +27,7 @@ public sealed class WorldStateCoverageTests
         typeof(FontMetrics.Approximate),
         typeof(AudioDevice),
         typeof(GlDriverHeadStart),
+        typeof(ComposeTable),
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.X11ButtonPresses")!,
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.Synth.ScoreCache")!,
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.TemplateMembers")!,
