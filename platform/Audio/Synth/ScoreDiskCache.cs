@@ -1,19 +1,19 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace LatticeDash.Platform.Synth;
 
 /// <summary>
 /// Synthesised music kept in the data folder's "cache" folder, so that a later launch plays a map's music at
-/// once instead of synthesising it again. An entry is named after a hash of the score's text and the
-/// <see cref="Synthesizer.VERSION"/> that made it; it holds a header (what it is, the version, rate, channels,
+/// once instead of synthesising it again. An entry is named after a hash of the score's text, the
+/// <see cref="Synthesizer.VERSION"/> that made it and the entry format; it holds a header (what it is, the version, rate, channels,
 /// sample count, the score's hash), the 16-bit samples and a hash of them. It is outside input when read back:
 /// its size must be exactly what the score asks for, every header field and both hashes must match, and an entry
 /// that fails is logged, deleted and made again. Entries are written whole under a temporary name and renamed
 /// into place. A cache that cannot be written says so once and the music plays from memory. Entries of other
-/// versions, temporary files left by a killed launch, and the oldest entries past <see cref="MAX_BYTES"/> are
+/// versions or formats, temporary files left by a killed launch, and the oldest entries past <see cref="MAX_BYTES"/> are
 /// removed. The cache is off until the game turns it on (<see cref="Use"/>): tests, headless runs and sessions on
 /// a progress of their own leave the player's folder alone.
 /// </summary>
@@ -25,8 +25,10 @@ public static class ScoreDiskCache
     /// <summary>The most the cache keeps (the shipped maps' music takes about 25 MB).</summary>
     public const long MAX_BYTES = 96L << 20;
 
-    private const int FormatVersion = 1;
-    private const int HashBytes = 32;
+    // Format 2 hashes with XXH128 (format 1 took SHA-256, whose library alone kept 5 MB of the game resident
+    // for a checksum against a damaged disk, which needs no cryptography).
+    private const int FormatVersion = 2;
+    private const int HashBytes = 16;
     // Magic, format version, synthesiser version, rate, channels, sample count, then the score's hash.
     private const int HeaderBytes = 8 + 5 * 4 + HashBytes;
     private static ReadOnlySpan<byte> Magic => "LDMUSIC\0"u8;
@@ -66,10 +68,12 @@ public static class ScoreDiskCache
     /// <summary>The entry of a score's text in <paramref name="folder"/>.</summary>
     public static string EntryPath(string folder, string scoreText) => Path.Combine(folder, EntryName(ScoreHash(scoreText)));
 
-    private static string EntryName(byte[] scoreHash) =>
-        $"{PREFIX}{Convert.ToHexStringLower(scoreHash.AsSpan(0, 16))}-v{Synthesizer.VERSION}{EXTENSION}";
+    /// <summary>How the names of the entries this build reads and writes end; the cache removes the others.</summary>
+    public static string Suffix => $"-v{Synthesizer.VERSION}-f{FormatVersion}{EXTENSION}";
 
-    private static byte[] ScoreHash(string scoreText) => SHA256.HashData(Encoding.UTF8.GetBytes(scoreText));
+    private static string EntryName(byte[] scoreHash) => $"{PREFIX}{Convert.ToHexStringLower(scoreHash)}{Suffix}";
+
+    private static byte[] ScoreHash(string scoreText) => XxHash128.Hash(Encoding.UTF8.GetBytes(scoreText));
 
     /// <summary>The samples of the score whose text is <paramref name="scoreText"/> when a sound entry holds exactly
     /// <paramref name="count"/> of them; null when there is none (a broken one is logged and, if the place writes,
@@ -124,7 +128,7 @@ public static class ScoreDiskCache
         Span<byte> stored = stackalloc byte[HashBytes];
         file.ReadExactly(stored);
         Span<byte> actual = stackalloc byte[HashBytes];
-        SHA256.HashData(bytes, actual);
+        XxHash128.Hash(bytes, actual);
         if (!actual.SequenceEqual(stored))
         {
             fault = "its samples do not match their checksum";
@@ -176,7 +180,7 @@ public static class ScoreDiskCache
                 var bytes = LittleEndianBytes(samples);
                 file.Write(bytes);
                 Span<byte> hash = stackalloc byte[HashBytes];
-                SHA256.HashData(bytes, hash);
+                XxHash128.Hash(bytes, hash);
                 file.Write(hash);
             }
             File.Move(temp, path, overwrite: true);
@@ -200,7 +204,7 @@ public static class ScoreDiskCache
         return MemoryMarshal.AsBytes(swapped.AsSpan());
     }
 
-    /// <summary>Once a session for each folder: removes the entries of other synthesiser versions and temporary
+    /// <summary>Once a session for each folder: removes the entries of other synthesiser versions or formats and temporary
     /// files other launches left; and each time, the oldest entries while the cache is over <see cref="MAX_BYTES"/>
     /// with the entry being written (<paramref name="keep"/>, <paramref name="incoming"/> bytes of samples).</summary>
     private static void Prune(string folder, string keep, long incoming)
@@ -208,7 +212,7 @@ public static class ScoreDiskCache
         bool first;
         lock (Gate) first = Pruned.Add(folder);
         var own = $".tmp-{Environment.ProcessId}";
-        var current = $"-v{Synthesizer.VERSION}{EXTENSION}";
+        var current = Suffix;
         var entries = new List<FileInfo>();
         foreach (var file in new DirectoryInfo(folder).EnumerateFiles(PREFIX + "*"))
         {

@@ -40,7 +40,7 @@ public class ScoreDiskCacheTests
         var place = ScoreDiskCache.Current!;
         Assert.Equal(made, ScoreDiskCache.Read(place, text, made.Length, Score.SAMPLE_RATE, 1));
         // The header, the samples and their checksum: nothing else.
-        Assert.Equal(60 + 2L * made.Length + 32, new FileInfo(entry).Length);
+        Assert.Equal(44 + 2L * made.Length + 16, new FileInfo(entry).Length);
 
         // What a later launch finds for a score it has not made is what it plays: these samples were never synthesised.
         var other = ScoreText(62);
@@ -80,7 +80,7 @@ public class ScoreDiskCacheTests
         switch (damage)
         {
             case "truncated": File.WriteAllBytes(entry, bytes[..^10]); break;
-            case "a sample changed": bytes[60 + 1000] ^= 0x10; File.WriteAllBytes(entry, bytes); break;
+            case "a sample changed": bytes[44 + 1000] ^= 0x10; File.WriteAllBytes(entry, bytes); break;
             case "another synthesiser version": bytes[12] ^= 0x7F; File.WriteAllBytes(entry, bytes); break;
             case "another score's entry":
                 var stranger = ScoreText(99);
@@ -143,18 +143,21 @@ public class ScoreDiskCacheTests
             return path;
         }
         var oldVersion = Make($"{ScoreDiskCache.PREFIX}00-v{Synthesizer.VERSION + 1}{ScoreDiskCache.EXTENSION}", 10, 1);
-        var leftover = Make($"{ScoreDiskCache.PREFIX}01-v{Synthesizer.VERSION}{ScoreDiskCache.EXTENSION}.tmp-999999", 10, 1);
+        // This version's music in the entry format before the current one.
+        var oldFormat = Make($"{ScoreDiskCache.PREFIX}02-v{Synthesizer.VERSION}{ScoreDiskCache.EXTENSION}", 10, 1);
+        var leftover = Make($"{ScoreDiskCache.PREFIX}01{ScoreDiskCache.Suffix}.tmp-999999", 10, 1);
         var unrelated = Make("notes.txt", 10, 1);
         // Four entries of a third of the limit each (sparse files): the two oldest must go.
         var third = ScoreDiskCache.MAX_BYTES / 3;
         var entries = Enumerable.Range(0, 4)
-            .Select(k => Make($"{ScoreDiskCache.PREFIX}1{k}-v{Synthesizer.VERSION}{ScoreDiskCache.EXTENSION}", third, 40 - 10 * k)).ToArray();
+            .Select(k => Make($"{ScoreDiskCache.PREFIX}1{k}{ScoreDiskCache.Suffix}", third, 40 - 10 * k)).ToArray();
 
         ScoreDiskCache.Use(folder);
         var text = ScoreText(90);
         ScoreDiskCache.Write(ScoreDiskCache.Current!, text, new short[Count(text)], Score.SAMPLE_RATE, 1);
 
         Assert.False(File.Exists(oldVersion));
+        Assert.False(File.Exists(oldFormat));
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(unrelated));
         Assert.Equal([false, false, true, true], entries.Select(File.Exists));
