@@ -24,7 +24,7 @@ internal static class EffectBus
 
     /// <summary>Replaces <paramref name="send"/> with its echoes: the last pass writes each answer where it read
     /// the sample it no longer needs, so the effect needs no buffer of the sound's length.</summary>
-    public static void Delay(DelaySettings settings, float[] send, double samplesPerBeat, bool loop, int sampleRate)
+    public static void Delay(DelaySettings settings, Span<float> send, double samplesPerBeat, bool loop, int sampleRate)
     {
         var length = Math.Max(1, (int)Math.Round(settings.Beats * samplesPerBeat));
         var line = new float[length];
@@ -40,7 +40,7 @@ internal static class EffectBus
             for (int i = 0; i < send.Length;)
             {
                 var run = Math.Min(send.Length - i, length - index);
-                var input = send.AsSpan(i, run);
+                var input = send.Slice(i, run);
                 var taps = line.AsSpan(index, run);
                 if (pass == passes)
                 {
@@ -72,7 +72,7 @@ internal static class EffectBus
     /// <summary>Replaces <paramref name="send"/> with the room's answer to it, in place as <see cref="Delay"/> does:
     /// parallel damped combs, then two all-passes. With <paramref name="parallel"/> each comb runs on a core of
     /// its own, ahead of the all-passes on this one.</summary>
-    public static void Reverb(ReverbSettings settings, float[] send, bool loop, int sampleRate, bool parallel = false)
+    public static void Reverb(ReverbSettings settings, SampleBuffer send, bool loop, int sampleRate, bool parallel = false)
     {
         var room = new Room(settings, send, Passes(send.Length, loop, sampleRate));
         var blocks = (int)((room.Total + Block - 1) / Block);
@@ -139,7 +139,7 @@ internal static class EffectBus
     /// t mod length of the sound, and the last pass is kept.</summary>
     private sealed class Room
     {
-        private readonly float[] _send;
+        private readonly SampleBuffer _send;
         private readonly float[][] _combs = CombLengths.Select(n => new float[n]).ToArray();
         private readonly int[] _combIndex = new int[CombLengths.Length];
         private readonly double[] _combState = new double[CombLengths.Length];
@@ -153,7 +153,7 @@ internal static class EffectBus
 
         public long Total { get; }
 
-        public Room(ReverbSettings settings, float[] send, int passes)
+        public Room(ReverbSettings settings, SampleBuffer send, int passes)
         {
             _send = send;
             _feedback = 0.7 + 0.27 * Math.Clamp(settings.Size, 0, 1);
@@ -176,11 +176,12 @@ internal static class EffectBus
             var answers = _answers[block % Ring][c];
             var undamped = 1 - _damp;
             var count = Count(block);
-            var at = (int)((long)block * Block % _send.Length);
+            var send = _send.Span;
+            var at = (int)((long)block * Block % send.Length);
             for (int done = 0; done < count;)
             {
-                var run = Math.Min(Math.Min(count - done, _send.Length - at), buffer.Length - index);
-                var input = _send.AsSpan(at, run);
+                var run = Math.Min(Math.Min(count - done, send.Length - at), buffer.Length - index);
+                var input = send.Slice(at, run);
                 var line = buffer.AsSpan(index, run);
                 var answer = answers.AsSpan(done, run);
                 for (int k = 0; k < run; k++)
@@ -192,7 +193,7 @@ internal static class EffectBus
                 }
                 done += run;
                 at += run;
-                if (at == _send.Length) at = 0;
+                if (at == send.Length) at = 0;
                 index += run;
                 if (index == buffer.Length) index = 0;
             }
@@ -242,11 +243,12 @@ internal static class EffectBus
             }
             var first = (long)block * Block;
             var skip = (int)Math.Clamp(_kept - first, 0, count);
-            var at = (int)((first + skip) % _send.Length);
+            var send = _send.Span;
+            var at = (int)((first + skip) % send.Length);
             for (int k = skip; k < count; k++)
             {
-                _send[at] = (float)(sum[k] * _scale);
-                if (++at == _send.Length) at = 0;
+                send[at] = (float)(sum[k] * _scale);
+                if (++at == send.Length) at = 0;
             }
         }
     }

@@ -24,15 +24,18 @@ public static class Synthesizer
     /// measuring one core); the samples are the same bits either way.</summary>
     public static float[] Render(Score score, bool parallel = true)
     {
-        var mix = Mix(score, parallel);
+        using var mix = MixBuffer(score, parallel);
         Master(mix, score.Gain, score.Loop, Score.SAMPLE_RATE, parallel, null);
-        return mix;
+        return mix.Span.ToArray();
     }
 
-    /// <summary>The score's samples as 16-bit PCM, the same bits as <see cref="Render"/>'s converted one by one.</summary>
+    /// <summary>The score's samples as 16-bit PCM, the same bits as <see cref="Render"/>'s converted one by one.
+    /// The samples are the only memory of the sound's length left once they are made; at most three buses of
+    /// its length (the mix and the effects' sends) are held on the way.</summary>
     public static short[] RenderPcm16(Score score, bool parallel = true)
     {
-        var mix = Mix(score, parallel);
+        using var mix = MixBuffer(score, parallel);
+        // Made after the sends are gone, so the samples take their place.
         var pcm = new short[mix.Length];
         Master(mix, score.Gain, score.Loop, Score.SAMPLE_RATE, parallel, pcm);
         return pcm;
@@ -42,30 +45,56 @@ public static class Synthesizer
     /// cores that voice the notes (0: every one).</summary>
     internal static float[] Mix(Score score, bool parallel = true, int workers = 0)
     {
+        using var mix = MixBuffer(score, parallel, workers);
+        return mix.Span.ToArray();
+    }
+
+    private static SampleBuffer MixBuffer(Score score, bool parallel, int workers = 0)
+    {
         var rate = Score.SAMPLE_RATE;
         var length = score.LengthSamples;
         // Three buses of the sound's length are all the working space: the voices are added straight into them,
         // and each effect turns its send into its answer in place.
-        var mix = new float[length];
-        var delaySend = score.Delay != null ? new float[length] : null;
-        var reverbSend = score.Reverb != null ? new float[length] : null;
-        VoiceMixer.Voice(score, new Buses(mix, delaySend, reverbSend), parallel, rate, workers);
+        var mix = new SampleBuffer(length);
+        SampleBuffer? delaySend = null, reverbSend = null;
+        try
+        {
+            delaySend = score.Delay != null ? new SampleBuffer(length) : null;
+            reverbSend = score.Reverb != null ? new SampleBuffer(length) : null;
+            VoiceMixer.Voice(score, new Buses(mix, delaySend, reverbSend), parallel, rate, workers);
 
-        // The echo and the room each answer in their own send's place, side by side, and join the mix in that order.
-        Action echo = () => { if (delaySend != null) EffectBus.Delay(score.Delay!, delaySend, score.SamplesPerBeat, score.Loop, rate); };
-        Action room = () => { if (reverbSend != null) EffectBus.Reverb(score.Reverb!, reverbSend, score.Loop, rate, parallel); };
-        if (parallel) Parallel.Invoke(echo, room);
-        else
-        {
-            echo();
-            room();
+            // The echo and the room each answer in their own send's place, side by side, and join the mix in that order.
+            Action echo = () => { if (delaySend != null) EffectBus.Delay(score.Delay!, delaySend.Span, score.SamplesPerBeat, score.Loop, rate); };
+            Action room = () => { if (reverbSend != null) EffectBus.Reverb(score.Reverb!, reverbSend, score.Loop, rate, parallel); };
+            if (parallel) Parallel.Invoke(echo, room);
+            else
+            {
+                echo();
+                room();
+            }
+            ForEachChunk(length, parallel, (from, to) =>
+            {
+                var sum = mix.Span[from..to];
+                if (delaySend != null) Add(delaySend.Span[from..to], sum);
+                if (reverbSend != null) Add(reverbSend.Span[from..to], sum);
+            });
+            return mix;
         }
-        ForEachChunk(length, parallel, (from, to) =>
+        catch
         {
-            if (delaySend != null) for (int i = from; i < to; i++) mix[i] += delaySend[i];
-            if (reverbSend != null) for (int i = from; i < to; i++) mix[i] += reverbSend[i];
-        });
-        return mix;
+            mix.Dispose();
+            throw;
+        }
+        finally
+        {
+            delaySend?.Dispose();
+            reverbSend?.Dispose();
+        }
+    }
+
+    private static void Add(ReadOnlySpan<float> from, Span<float> into)
+    {
+        for (int i = 0; i < into.Length; i++) into[i] += from[i];
     }
 
     // Runs a pass that treats each sample on its own over pieces of the sound, on several cores or on this one.
@@ -76,13 +105,15 @@ public static class Synthesizer
         else pass(0, length);
     }
 
-    private static void Master(float[] mix, double gain, bool loop, int rate, bool parallel, short[]? pcm)
+    private static void Master(SampleBuffer buffer, double gain, bool loop, int rate, bool parallel, short[]? pcm)
     {
+        var length = buffer.Length;
         if (!loop)
         {
             var previousIn = 0.0;
             var previousOut = 0.0;
             var pole = 1 - SynthMath.TWO_PI * 15 / rate;
+            var mix = buffer.Span;
             for (int i = 0; i < mix.Length; i++)
             {
                 double x = mix[i];
@@ -90,16 +121,21 @@ public static class Synthesizer
                 previousIn = x;
                 mix[i] = (float)previousOut;
             }
-            ForEachChunk(mix.Length, parallel, (from, to) => { for (int i = from; i < to; i++) mix[i] = (float)Limit(mix[i] * gain); });
-            var fade = Math.Min(mix.Length, (int)(OneShotFade * rate));
-            for (int i = 0; i < fade; i++) mix[mix.Length - 1 - i] *= i / (float)fade;
-            if (pcm != null) ForEachChunk(mix.Length, parallel, (from, to) => ToPcm16(mix, pcm, from, to));
+            ForEachChunk(length, parallel, (from, to) =>
+            {
+                var mix = buffer.Span;
+                for (int i = from; i < to; i++) mix[i] = (float)Limit(mix[i] * gain);
+            });
+            var fade = Math.Min(length, (int)(OneShotFade * rate));
+            for (int i = 0; i < fade; i++) mix[length - 1 - i] *= i / (float)fade;
+            if (pcm != null) ForEachChunk(length, parallel, (from, to) => ToPcm16(buffer.Span, pcm, from, to));
             return;
         }
         // A loop's mean is its DC exactly; taking it away keeps the loop periodic.
-        var mean = Mean(mix);
-        ForEachChunk(mix.Length, parallel, (from, to) =>
+        var mean = Mean(buffer.Span);
+        ForEachChunk(length, parallel, (from, to) =>
         {
+            var mix = buffer.Span;
             for (int i = from; i < to; i++)
             {
                 mix[i] -= mean;
@@ -107,10 +143,11 @@ public static class Synthesizer
             }
         });
         // Taking the limited mix's own small DC away may lift a peak past the ceiling; one even scale brings it back.
-        var limitedMean = Mean(mix);
-        var peaks = new float[(mix.Length + Chunk - 1) / Chunk];
-        ForEachChunk(mix.Length, parallel, (from, to) =>
+        var limitedMean = Mean(buffer.Span);
+        var peaks = new float[(length + Chunk - 1) / Chunk];
+        ForEachChunk(length, parallel, (from, to) =>
         {
+            var mix = buffer.Span;
             var peak = 0f;
             for (int i = from; i < to; i++)
             {
@@ -122,20 +159,21 @@ public static class Synthesizer
         var loudest = 0f;
         foreach (var peak in peaks) loudest = Math.Max(loudest, peak);
         var scale = loudest > CEILING ? (float)(CEILING / loudest) : 1f;
-        ForEachChunk(mix.Length, parallel, (from, to) =>
+        ForEachChunk(length, parallel, (from, to) =>
         {
+            var mix = buffer.Span;
             if (scale != 1f) for (int i = from; i < to; i++) mix[i] *= scale;
             if (pcm != null) ToPcm16(mix, pcm, from, to);
         });
     }
 
-    private static void ToPcm16(float[] mix, short[] pcm, int from, int to)
+    private static void ToPcm16(ReadOnlySpan<float> mix, short[] pcm, int from, int to)
     {
         for (int i = from; i < to; i++) pcm[i] = AudioClip.ToPcm16(mix[i]);
     }
 
     // The sum runs from the first sample to the last on one core: its rounding is part of the bits.
-    private static float Mean(float[] mix)
+    private static float Mean(ReadOnlySpan<float> mix)
     {
         var sum = 0.0;
         foreach (var x in mix) sum += x;

@@ -1,10 +1,10 @@
 namespace LatticeDash.Platform.Synth;
 
 /// <summary>The mix and the effects' sends; a score without an effect has no bus for it.</summary>
-internal sealed record Buses(float[] Mix, float[]? Delay, float[]? Reverb)
+internal sealed record Buses(SampleBuffer Mix, SampleBuffer? Delay, SampleBuffer? Reverb)
 {
     public const int COUNT = 3;
-    public float[]? this[int bus] => bus switch { 0 => Mix, 1 => Delay, _ => Reverb };
+    public SampleBuffer? this[int bus] => bus switch { 0 => Mix, 1 => Delay, _ => Reverb };
 }
 
 /// <summary>
@@ -39,10 +39,23 @@ internal static class VoiceMixer
             var instrument = score.Instruments[note.Instrument];
             segments[k].Add(i, VoiceLength(instrument, note, rate), note.Start, instrument.DelaySend > 0, instrument.ReverbSend > 0);
         }
+        try
+        {
+            VoiceInto(score, buses, segments, parallel, rate, workers);
+        }
+        finally
+        {
+            foreach (var segment in segments) segment.Dispose();
+        }
+    }
+
+    private static void VoiceInto(Score score, Buses buses, Segment[] segments, bool parallel, int rate, int workers)
+    {
+        var length = buses.Mix.Length;
         foreach (var segment in segments) segment.MakeTails(buses);
         if (parallel)
         {
-            var all = new List<float[]?>();
+            var all = new List<SampleBuffer?>();
             for (int b = 0; b < Buses.COUNT; b++) all.Add(buses[b]);
             foreach (var segment in segments) for (int b = 0; b < Buses.COUNT; b++) all.Add(segment.Tail(b));
             Touch(all);
@@ -51,13 +64,13 @@ internal static class VoiceMixer
         if (parallel) new Workers(score, buses, segments, rate).Run(workers > 0 ? workers : Environment.ProcessorCount);
         else
         {
-            var voice = new float[segments.Max(segment => segment.Longest)];
+            using var voice = new SampleBuffer(segments.Max(segment => segment.Longest));
             var increments = new double[MelodicVoice.ControlSteps(voice.Length)];
             foreach (var segment in segments)
             {
                 for (int r = 0; r < segment.Count; r++)
                 {
-                    Render(score, segment.Note(r), voice, increments, rate);
+                    Render(score, segment.Note(r), voice.Span, increments, rate);
                     segment.Commit(score, buses, r, voice);
                 }
             }
@@ -69,7 +82,7 @@ internal static class VoiceMixer
 
     /// <summary>Voices note <paramref name="index"/> into the start of <paramref name="voice"/>; <paramref name="increments"/>
     /// is a melodic voice's working space.</summary>
-    private static void Render(Score score, int index, float[] voice, double[] increments, int rate)
+    private static void Render(Score score, int index, Span<float> voice, double[] increments, int rate)
     {
         var note = score.Notes[index];
         var instrument = score.Instruments[note.Instrument];
@@ -86,11 +99,22 @@ internal static class VoiceMixer
     {
         private const int InHand = 6;
         private readonly object _gate = new();
-        // Voice buffers not in use, shared by the workers: a note takes the smallest that holds it.
-        private readonly List<float[]> _free = new();
+        // Voice buffers not in use, shared by the workers: a note takes the smallest that holds it. Every one is
+        // back here once the notes are in, and freed.
+        private readonly List<SampleBuffer> _free = new();
 
-        public void Run(int workers) =>
-            Parallel.For(0, Math.Min(workers, segments.Length * InHand), new ParallelOptions { MaxDegreeOfParallelism = workers }, _ => Work());
+        public void Run(int workers)
+        {
+            try
+            {
+                Parallel.For(0, Math.Min(workers, segments.Length * InHand), new ParallelOptions { MaxDegreeOfParallelism = workers }, _ => Work());
+            }
+            finally
+            {
+                foreach (var buffer in _free) buffer.Dispose();
+                _free.Clear();
+            }
+        }
 
         private void Work()
         {
@@ -100,8 +124,8 @@ internal static class VoiceMixer
                 var length = segment.VoiceLength(rank);
                 var steps = MelodicVoice.ControlSteps(length);
                 if (increments.Length < steps) increments = new double[Math.Max(steps, 2 * increments.Length)];
-                float[]? voice = Rent(length);
-                Render(score, segment.Note(rank), voice, increments, rate);
+                SampleBuffer? voice = Rent(length);
+                Render(score, segment.Note(rank), voice.Span, increments, rate);
                 lock (_gate)
                 {
                     if (segment.Committed != rank)
@@ -139,7 +163,7 @@ internal static class VoiceMixer
         }
 
         // Adds the note of this rank, then each following one that is already voiced and waiting.
-        private void CommitFrom(Segment segment, int rank, float[] voice)
+        private void CommitFrom(Segment segment, int rank, SampleBuffer voice)
         {
             while (true)
             {
@@ -155,7 +179,7 @@ internal static class VoiceMixer
             }
         }
 
-        private float[] Rent(int length)
+        private SampleBuffer Rent(int length)
         {
             lock (_gate)
             {
@@ -171,16 +195,17 @@ internal static class VoiceMixer
                 }
             }
             // A little over the note's length, so the buffer serves the slightly longer notes of its kind too.
-            return new float[length + Math.Min(length / 4, 1 << 14)];
+            return new SampleBuffer(length + Math.Min(length / 4, 1 << 14));
         }
     }
 
     /// <summary>The notes that start in one stretch of the sound, from <see cref="Start"/> to <see cref="End"/>:
     /// voiced straight into that stretch of the buses, and into tails for what rings on past its end.</summary>
-    private sealed class Segment(int start, int end)
+    private sealed class Segment(int start, int end) : IDisposable
     {
+        private static readonly SampleBuffer None = new(0);
         private readonly List<(int Note, int Length)> _notes = new();
-        private readonly Dictionary<int, float[]> _parked = new();
+        private readonly Dictionary<int, SampleBuffer> _parked = new();
         private long _end = start, _delayEnd = start, _reverbEnd = start;
 
         public int Start { get; } = start;
@@ -190,11 +215,11 @@ internal static class VoiceMixer
         public int Committed { get; set; }
         /// <summary>How many of the stretch's notes have been handed to a worker.</summary>
         public int Handed { get; set; }
-        public float[] MixTail { get; private set; } = [];
-        public float[] DelayTail { get; private set; } = [];
-        public float[] ReverbTail { get; private set; } = [];
+        public SampleBuffer MixTail { get; private set; } = None;
+        public SampleBuffer DelayTail { get; private set; } = None;
+        public SampleBuffer ReverbTail { get; private set; } = None;
         public int TailLength => MixTail.Length;
-        public float[] Tail(int bus) => bus switch { 0 => MixTail, 1 => DelayTail, _ => ReverbTail };
+        public SampleBuffer Tail(int bus) => bus switch { 0 => MixTail, 1 => DelayTail, _ => ReverbTail };
         public int Note(int rank) => _notes[rank].Note;
         public int VoiceLength(int rank) => _notes[rank].Length;
         public int Longest => _notes.Count == 0 ? 0 : _notes.Max(note => note.Length);
@@ -212,21 +237,31 @@ internal static class VoiceMixer
         public void MakeTails(Buses buses)
         {
             if (_notes.Count == 0) return;
-            if (_end > End) MixTail = new float[_end - End];
-            if (buses.Delay != null && _delayEnd > End) DelayTail = new float[_delayEnd - End];
-            if (buses.Reverb != null && _reverbEnd > End) ReverbTail = new float[_reverbEnd - End];
+            if (_end > End) MixTail = new SampleBuffer((int)(_end - End));
+            if (buses.Delay != null && _delayEnd > End) DelayTail = new SampleBuffer((int)(_delayEnd - End));
+            if (buses.Reverb != null && _reverbEnd > End) ReverbTail = new SampleBuffer((int)(_reverbEnd - End));
         }
 
-        public void Park(int rank, float[] voice) => _parked.Add(rank, voice);
+        public void Park(int rank, SampleBuffer voice) => _parked.Add(rank, voice);
 
-        public float[]? TakeParked(int rank) => _parked.Remove(rank, out var voice) ? voice : null;
+        public SampleBuffer? TakeParked(int rank) => _parked.Remove(rank, out var voice) ? voice : null;
+
+        // The tails, and the voices of a render that failed half-way.
+        public void Dispose()
+        {
+            MixTail.Dispose();
+            DelayTail.Dispose();
+            ReverbTail.Dispose();
+            foreach (var voice in _parked.Values) voice.Dispose();
+            _parked.Clear();
+        }
 
         /// <summary>Adds the voice of the note of this rank (its first samples in <paramref name="voice"/>) to the buses it sends to.</summary>
-        public void Commit(Score score, Buses buses, int rank, float[] voice)
+        public void Commit(Score score, Buses buses, int rank, SampleBuffer voice)
         {
             var note = score.Notes[_notes[rank].Note];
             var instrument = score.Instruments[note.Instrument];
-            var samples = voice.AsSpan(0, _notes[rank].Length);
+            ReadOnlySpan<float> samples = voice.Span[.._notes[rank].Length];
             var at = (int)(note.Start - Start);
             Add(samples, buses.Mix, MixTail, at, 1);
             if (buses.Delay != null && instrument.DelaySend > 0) Add(samples, buses.Delay, DelayTail, at, (float)instrument.DelaySend);
@@ -234,11 +269,11 @@ internal static class VoiceMixer
         }
 
         // A voice from `at` samples into the stretch: its part inside the stretch onto the bus, the rest onto the tail.
-        private void Add(ReadOnlySpan<float> voice, float[] bus, float[] tail, int at, float gain)
+        private void Add(ReadOnlySpan<float> voice, SampleBuffer bus, SampleBuffer tail, int at, float gain)
         {
             var inside = Math.Min(voice.Length, End - Start - at);
-            AddScaled(voice[..inside], bus.AsSpan(Start + at, inside), gain);
-            if (inside < voice.Length) AddScaled(voice[inside..], tail.AsSpan(at + inside - (End - Start)), gain);
+            AddScaled(voice[..inside], bus.Span.Slice(Start + at, inside), gain);
+            if (inside < voice.Length) AddScaled(voice[inside..], tail.Span[(at + inside - (End - Start))..], gain);
         }
     }
 
@@ -247,16 +282,17 @@ internal static class VoiceMixer
     /// <summary>Writes once into every page of fresh buffers, a piece of each on every core. The system maps fresh
     /// memory in on its first write: done here, in large even pieces, it takes a millisecond or two, where the
     /// workers' scattered first writes to the same buses kept them waiting on one another for far longer.</summary>
-    private static void Touch(List<float[]?> buffers)
+    private static void Touch(List<SampleBuffer?> buffers)
     {
-        var pieces = new List<(float[] Buffer, int From)>();
+        var pieces = new List<(SampleBuffer Buffer, int From)>();
         foreach (var buffer in buffers)
             if (buffer != null) for (int from = 0; from < buffer.Length; from += TouchPiece) pieces.Add((buffer, from));
         Parallel.For(0, pieces.Count, p =>
         {
             var (buffer, from) = pieces[p];
             var end = Math.Min(buffer.Length, from + TouchPiece);
-            for (int i = from; i < end; i += 1024) buffer[i] = 0;
+            var samples = buffer.Span;
+            for (int i = from; i < end; i += 1024) samples[i] = 0;
         });
     }
 
@@ -264,6 +300,9 @@ internal static class VoiceMixer
     {
         for (int i = 0; i < voice.Length; i++) target[i] += voice[i] * gain;
     }
+
+    // The tails that reach a stretch are summed a block at a time, so the working space is this small whatever they ring.
+    private const int TailBlock = 4096;
 
     /// <summary>
     /// Adds into stretch <paramref name="m"/> the tails that reach it, to the same bits as if every stretch had
@@ -276,28 +315,30 @@ internal static class VoiceMixer
     {
         var here = segments[m];
         var reach = 0;
-        for (int j = 0; j < m; j++) reach = Math.Max(reach, Overlap(segments[j], here, length, loop, 0, null, default));
-        var earlier = reach > 0 ? new float[reach] : null;
+        for (int j = 0; j < m; j++) reach = Math.Max(reach, Overlap(segments[j], here, length, loop, 0, null, default, 0));
+        Span<float> earlier = stackalloc float[TailBlock];
         for (int b = 0; b < Buses.COUNT; b++)
         {
             if (buses[b] is not { } bus) continue;
-            var own = bus.AsSpan(here.Start, here.End - here.Start);
-            if (earlier != null)
+            var own = bus.Span.Slice(here.Start, here.End - here.Start);
+            for (int from = 0; from < reach; from += TailBlock)
             {
-                Array.Clear(earlier);
-                for (int j = 0; j < m; j++) Overlap(segments[j], here, length, loop, 0, segments[j].Tail(b), earlier);
-                for (int i = 0; i < reach; i++) own[i] = earlier[i] + own[i];
+                var block = earlier[..Math.Min(TailBlock, reach - from)];
+                block.Clear();
+                for (int j = 0; j < m; j++) Overlap(segments[j], here, length, loop, 0, segments[j].Tail(b), block, from);
+                var target = own.Slice(from, block.Length);
+                for (int i = 0; i < block.Length; i++) target[i] = block[i] + target[i];
             }
             if (!loop) continue;
-            for (int j = m; j < segments.Length; j++) Overlap(segments[j], here, length, loop, 1, segments[j].Tail(b), own);
+            for (int j = m; j < segments.Length; j++) Overlap(segments[j], here, length, loop, 1, segments[j].Tail(b), own, 0);
         }
     }
 
     /// <summary>Adds the part of <paramref name="tail"/> (one of <paramref name="from"/>'s tails) that falls in
     /// <paramref name="into"/>'s stretch onto <paramref name="target"/> (the stretch's samples or working space
-    /// from its start), from the lap <paramref name="firstLap"/> round a loop on. Returns how far into the stretch
-    /// the tail reaches; with no tail it only measures, by the mix's tail, the longest.</summary>
-    private static int Overlap(Segment from, Segment into, int length, bool loop, int firstLap, float[]? tail, Span<float> target)
+    /// from <paramref name="window"/> samples into it), from the lap <paramref name="firstLap"/> round a loop on.
+    /// Returns how far into the stretch the tail reaches; with no tail it only measures, by the mix's tail, the longest.</summary>
+    private static int Overlap(Segment from, Segment into, int length, bool loop, int firstLap, SampleBuffer? tail, Span<float> target, int window)
     {
         long tailStart = from.End, tailEnd = tailStart + (tail?.Length ?? from.TailLength), span = into.End - into.Start;
         var reach = 0;
@@ -308,10 +349,11 @@ internal static class VoiceMixer
             var first = Math.Max(begin, tailStart);
             var last = Math.Min(begin + span, tailEnd);
             if (first >= last) continue;
-            var count = (int)(last - first);
-            var at = (int)(first - begin);
-            reach = Math.Max(reach, at + count);
-            if (tail != null) AddScaled(tail.AsSpan((int)(first - tailStart), count), target.Slice(at, count), 1);
+            reach = Math.Max(reach, (int)(last - begin));
+            if (tail == null) continue;
+            first = Math.Max(first, begin + window);
+            last = Math.Min(last, begin + window + target.Length);
+            if (first < last) AddScaled(tail.Span.Slice((int)(first - tailStart), (int)(last - first)), target.Slice((int)(first - begin - window), (int)(last - first)), 1);
         }
         return reach;
     }
