@@ -93,11 +93,18 @@ internal static class VoiceMixer
     /// <summary>One worker per core voices the notes one by one. A worker takes the next note of the stretch that
     /// has the fewest in hand, so the workers spread over the stretches; a voiced note whose stretch still waits
     /// for an earlier one is left for whoever adds that one. Which worker adds a note changes nothing: the order of
-    /// the notes in each stretch stays the score's. A stretch has at most <see cref="InHand"/> notes being voiced
+    /// the notes in each stretch stays the score's. The notes handed out and not yet added hold at most
+    /// <see cref="HeldSamples"/> samples (or a single note, however long), and a stretch has at most <see cref="InHand"/> notes being voiced
     /// or waiting, which bounds the memory whatever the score.</summary>
     private sealed class Workers(Score score, Buses buses, Segment[] segments, int rate)
     {
         private const int InHand = 6;
+        // The most samples of voices handed out and not yet added (8 MB), whatever the cores: without a bound the
+        // workers held 11 to 21 MB of the shipped maps' notes at once, most of them parked behind a long chord.
+        // Half of this slowed the busiest scores by a half again; this much keeps them within the noise on 15 cores.
+        private const long HeldSamples = 1 << 21;
+        // Samples of the notes handed out and not yet added.
+        private long _held;
         private readonly object _gate = new();
         // Voice buffers not in use, shared by the workers: a note takes the smallest that holds it. Every one is
         // back here once the notes are in, and freed.
@@ -153,10 +160,15 @@ internal static class VoiceMixer
                         if (segment.Handed == segment.Count) continue;
                         left = true;
                         var inHand = segment.Handed - segment.Committed;
-                        if (inHand < InHand && (best == null || inHand < best.Handed - best.Committed)) best = segment;
+                        var fits = _held == 0 || _held + segment.VoiceLength(segment.Handed) <= HeldSamples;
+                        if (fits && inHand < InHand && (best == null || inHand < best.Handed - best.Committed)) best = segment;
                     }
                     if (!left) return null;
-                    if (best != null) return (best, best.Handed++);
+                    if (best != null)
+                    {
+                        _held += best.VoiceLength(best.Handed);
+                        return (best, best.Handed++);
+                    }
                     Monitor.Wait(_gate);
                 }
             }
@@ -171,6 +183,7 @@ internal static class VoiceMixer
                 lock (_gate)
                 {
                     _free.Add(voice);
+                    _held -= segment.VoiceLength(rank);
                     segment.Committed = ++rank;
                     Monitor.PulseAll(_gate);
                     if (rank >= segment.Count || segment.TakeParked(rank) is not { } next) return;

@@ -80,6 +80,35 @@ public class SynthesizerTests
         Assert.Contains(oneCore, x => Math.Abs(x) > 0.1f);
     }
 
+    // One drone of 50 s, longer than all the voices the workers may hold at once, under a hat and short keys:
+    // it is voiced on its own, and the notes behind it wait for it rather than for room that never comes.
+    private const string DroneLongerThanTheVoicesHeld = """
+    { "tempo": 60, "bars": 13,
+      "instruments": {
+        "drone": { "wave": "triangle", "release": 0.5, "gain": 0.3 },
+        "keys": { "wave": "square", "release": 0.2, "gain": 0.2 },
+        "hat": { "drum": "hat", "gain": 0.3 }
+      },
+      "patterns": { "drone": "A2:50 .:2", "keys": "C4 E4 G4 .", "hat": "xxxx" },
+      "tracks": [
+        { "instrument": "drone", "step": 1, "play": "drone" },
+        { "instrument": "keys", "step": 1, "play": "keys*13" },
+        { "instrument": "hat", "step": 0.25, "play": "hat*13" }
+      ] }
+    """;
+
+    [Fact]
+    public void ANoteLongerThanTheVoicesHeldAtOnceIsVoicedAndAddedInTurn()
+    {
+        var score = Parse(DroneLongerThanTheVoicesHeld);
+        var oneCore = Synthesizer.Mix(score, parallel: false);
+        var shared = Synthesizer.Mix(score, parallel: true, workers: 16);
+        Assert.True(oneCore.AsSpan().SequenceEqual(shared), "the long drone changes the samples on several cores");
+        // The drone sounds 45 s in, where only it and the hats play.
+        var late = 45 * Score.SAMPLE_RATE;
+        Assert.Contains(oneCore[late..(late + 4410)], x => Math.Abs(x) > 0.1f);
+    }
+
     // The disk cache keeps samples under the synthesiser's version: a change to what a score sounds like that
     // leaves the version as it was would play a player the old samples. When this fails on purpose, raise
     // Synthesizer.VERSION and put the new digest here.
