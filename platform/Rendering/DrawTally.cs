@@ -160,6 +160,7 @@ internal sealed class TallyingBackend(IRenderBackend inner, DrawTally tally) : I
 
     public bool BeginStill(int width, int height) => Inner.BeginStill(width, height);
     public void EndStill() => Inner.EndStill();
+    public double StillCopyScreens => Inner.StillCopyScreens;
 
     public void DrawStill()
     {

@@ -72,4 +72,7 @@ public interface IRenderBackend : IFontMetrics
     /// <summary>In a frame: the copy <see cref="BeginStill"/> made, over the whole screen, pixel for pixel and
     /// unblended (it hides what was under it).</summary>
     void DrawStill() { }
+
+    /// <summary>What putting the still copy down costs, in screens of shaded pixels (1: a plain textured screen).</summary>
+    double StillCopyScreens => 1;
 }

@@ -171,7 +171,7 @@ public sealed partial class RaylibRenderBackend
         if (_still.Id == 0 || _still.Texture.Width != width || _still.Texture.Height != height)
         {
             if (_still.Id != 0) Rl.Raylib.UnloadRenderTexture(_still);
-            _still = Rl.Raylib.LoadRenderTexture(width, height);
+            _still = LoadColourTarget(width, height);
             if (_still.Id == 0) return false;
             // Copied texel for texel: nearest sampling gives back exactly what was drawn, for the least work.
             Rl.Raylib.SetTextureFilter(_still.Texture, Rl.TextureFilter.Point);
@@ -197,9 +197,48 @@ public sealed partial class RaylibRenderBackend
         _inStill = false;
     }
 
+    /// <summary>What putting the still copy down costs, in screens of shaded pixels: next to nothing where it
+    /// is copied framebuffer to framebuffer, a plain textured screen where it is drawn as a quad.</summary>
+    public double StillCopyScreens => GlEntryPoints.HasBlit && DrawsLean ? BLIT_SCREENS : 1;
+
+    // A same-size copy between framebuffers of one pixel format is a memory copy in a software renderer, and a
+    // copy engine's job on a GPU: about what clearing the screen costs.
+    private const double BLIT_SCREENS = 0.1;
+
+    // A copy with a colour texture only: nothing it draws tests depth. Its texels are in the order the window's
+    // own framebuffer keeps them (blue first), so copying it onto the window converts nothing; where the GL
+    // library is not at hand it is ordinary RGBA.
+    private static unsafe Rl.RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var fbo = Rl.Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        var texture = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture != 0 && GlEntryPoints.HasTextureImage)
+        {
+            GlEntryPoints.BindTexture(GlEntryPoints.GL_TEXTURE_2D, texture);
+            GlEntryPoints.TexImage2D(GlEntryPoints.GL_TEXTURE_2D, 0, GlEntryPoints.GL_RGBA8, width, height, GlEntryPoints.GL_BGRA, GlEntryPoints.GL_UNSIGNED_INT_8_8_8_8_REV, null);
+            GlEntryPoints.BindTexture(GlEntryPoints.GL_TEXTURE_2D, 0);
+        }
+        var target = new Rl.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Rl.Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (texture != 0)
+        {
+            Rl.Rlgl.FramebufferAttach(fbo, texture, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
+            if (Rl.Rlgl.FramebufferComplete(fbo)) return target;
+        }
+        Log.Error($"[RaylibRenderBackend] BeginStill(): Could not make a {width} x {height} off-screen copy; the sprites are drawn every frame.");
+        if (texture != 0) Rl.Rlgl.UnloadTexture(texture);
+        Rl.Rlgl.UnloadFramebuffer(fbo);
+        return default;
+    }
+
     public void DrawStill()
     {
         if (!_inFrame || _still.Id == 0) return;
+        if (BlitStill()) return;
         UseMaterial(null);
         Blend(false);
         float width = _still.Texture.Width, height = _still.Texture.Height;
@@ -213,6 +252,27 @@ public sealed partial class RaylibRenderBackend
         BakeCorner(width, 0, 1, 1);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
+    }
+
+    // The copy put down by the GL's framebuffer copy, moved as the shaking frame is; false where that cannot
+    // be (no such call, a clip, another size), and the copy is drawn as a quad.
+    private bool BlitStill()
+    {
+        if (!DrawsLean || !GlEntryPoints.HasBlit || _clipped || _still.Texture.Width != _width || _still.Texture.Height != _height) return false;
+        Rl.Rlgl.DrawRenderBatchActive();
+        int dx = 0, dy = 0;
+        if (_shaken)
+        {
+            // The frame is moved right and up by the shake (y down in the window library's terms).
+            dx = (int)MathF.Round(Vibration.Offset.X);
+            dy = (int)MathF.Round(Vibration.Offset.Y);
+        }
+        int w = _width, h = _height;
+        GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_READ_FRAMEBUFFER, _still.Id);
+        GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_DRAW_FRAMEBUFFER, _capturing ? _target.Id : 0);
+        GlEntryPoints.BlitFramebuffer(0, 0, w, h, dx, dy, dx + w, dy + h, GlEntryPoints.GL_COLOR_BUFFER_BIT, GlEntryPoints.GL_NEAREST);
+        GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_FRAMEBUFFER, _capturing ? _target.Id : 0);
+        return true;
     }
 
     private static void BakeCorner(float x, float y, float u, float v)

@@ -18,8 +18,10 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     private sealed class LoadedTexture(Rl.Texture2D texture)
     {
         public Rl.Texture2D Texture = texture;
-        /// <summary>Whether the texture samples its mipmaps now (its filter is trilinear).</summary>
+        /// <summary>Whether the texture has its mipmaps on the GPU and samples them.</summary>
         public bool Mipmapped;
+        /// <summary>The one level of a mipmapped texture sampled now, smoothly; -1 while all are, trilinear.</summary>
+        public int Level = -1;
     }
 
     // Drawn below this fraction of its size along either side, a texture of automatic filtering gets mipmaps:
@@ -271,6 +273,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (!loaded.Mipmapped && texture.Filtering == TextureFiltering.Automatic && indices.Length >= 3 && DrawnWellBelowSize(texture.Width, texture.Height, vertices, indices))
                 MakeMipmaps(loaded);
+            if (loaded.Mipmapped) ChooseLevel(texture, loaded, vertices, indices);
             textureId = loaded.Texture.Id;
             if (material != null && BakedFor(texture, material, loaded) is { } baked)
             {
@@ -316,9 +319,52 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         Rl.Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
-    /// <summary>Whether the texture is sampled through its mipmaps now (trilinear), which costs a software
+    /// <summary>Whether the texture is sampled through all its mipmaps now (trilinear), which costs a software
     /// renderer about twice what a plain smooth sample does.</summary>
-    internal static bool SamplesMipmaps(Texture texture) => texture.Handle is LoadedTexture { Mipmapped: true };
+    internal static bool SamplesMipmaps(Texture texture) => texture.Handle is LoadedTexture { Mipmapped: true, Level: < 0 };
+
+    /// <summary>The mipmap level a mipmapped texture is sampled from now (-1: all of them, trilinear; null: not
+    /// on the GPU or not mipmapped).</summary>
+    public static int? SampledLevel(Texture texture) => texture.Handle is LoadedTexture { Mipmapped: true } loaded ? loaded.Level : null;
+
+    /// <summary>Drawn lean, whether a mipmapped texture is sampled from the one level at or just above the size
+    /// it is drawn at (false: all its levels, trilinear, as drawn whole). Sharper by a step at the art's edges
+    /// where trilinear blends in the smaller level; for comparing the two.</summary>
+    public bool SamplesOneMipmapLevel { get; set; } = true;
+
+    // Drawn lean, a mipmapped texture is sampled smoothly from the one level at or just above the size it is
+    // drawn at, which the first triangle tells (a mesh is drawn at one scale); drawn whole, trilinear as before.
+    // A level is texture state: what is queued with the old one is drawn before it changes.
+    private void ChooseLevel(Texture texture, LoadedTexture loaded, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        int wanted = DrawsLean && SamplesOneMipmapLevel && indices.Length >= 3 && TextureLevels.Available
+            ? TextureLevels.For(TexelsPerPixel(texture.Width, texture.Height, vertices, indices), loaded.Texture.Mipmaps)
+            : -1;
+        if (wanted == loaded.Level) return;
+        Rl.Rlgl.DrawRenderBatchActive();
+        if (wanted < 0) TextureLevels.SampleAll(loaded.Texture.Id);
+        else if (!TextureLevels.Sample(loaded.Texture.Id, wanted)) wanted = -1;
+        loaded.Level = wanted;
+    }
+
+    /// <summary>Texels of the texture to a screen pixel along the more squeezed side of the first triangle
+    /// (0 when neither side spans a texel).</summary>
+    internal static float TexelsPerPixel(int width, int height, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        var size = new Vector2(width, height);
+        ref readonly var a = ref vertices[indices[0]];
+        ref readonly var b = ref vertices[indices[1]];
+        ref readonly var c = ref vertices[indices[2]];
+        return MathF.Max(Ratio(a, b, size), Ratio(b, c, size));
+    }
+
+    private static float Ratio(in RenderVertex from, in RenderVertex to, Vector2 size)
+    {
+        var texels = ((to.Uv - from.Uv) * size).Length();
+        if (texels < 1f) return 0f;
+        var pixels = (to.Position - from.Position).Length();
+        return pixels > 0f ? texels / pixels : float.MaxValue;
+    }
 
     /// <summary>Whether either side of the first triangle covers well fewer screen pixels than texture pixels.</summary>
     internal static bool DrawnWellBelowSize(int width, int height, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)

@@ -14,8 +14,9 @@ public sealed partial class SceneRenderer
     // Frames a sprite draws the same before it may go into the copy. A light that swells slowly changes its
     // alpha byte every few frames: the copy is made again then, and the frames between draw only the copy.
     private const int STILL_FRAMES = 4;
-    // Putting the copy down costs a plain screen of pixels: it pays when it stands for more than that.
-    private const double MIN_STILL_SCREENS = 1.25;
+    // The copy pays when it stands for a quarter of a screen more than putting it down costs (a plain screen of
+    // pixels drawn as a quad, next to nothing copied framebuffer to framebuffer).
+    private const double STILL_MARGIN_SCREENS = 0.25;
 
     private struct StillSprite
     {
@@ -113,7 +114,7 @@ public sealed partial class SceneRenderer
             return;
         }
         _stillCount = 0;
-        if (covered < MIN_STILL_SCREENS * screen.X * screen.Y || !_draw.BeginStill(Screen.Width, Screen.Height)) return;
+        if (covered < (_draw.StillCopyScreens + STILL_MARGIN_SCREENS) * screen.X * screen.Y || !_draw.BeginStill(Screen.Width, Screen.Height)) return;
         try
         {
             _draw.Clear(camera.BackgroundColor);

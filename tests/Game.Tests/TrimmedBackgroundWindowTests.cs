@@ -85,6 +85,9 @@ public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
             window.Run(30);
             Time.TimeScale = 0f;
             problems.AddRange(Compare(window, folder, "main menu"));
+            // The buttons are drawn at about two thirds of their art: one level, smoothly, not trilinear.
+            var button = Resources.Load<Texture>("Images/UI/View/Button");
+            Assert.True(button != null && RaylibRenderBackend.SampledLevel(button) is >= 0, "the menu's buttons are sampled trilinear");
             Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
         finally
@@ -93,19 +96,34 @@ public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
         }
     }
 
+    // Sampling one mipmap level where trilinear filtering blends two is sharper at the art's edges: a few
+    // pixels at a small icon's or a spirit's outline change by up to a third, the rest by a step or none.
+    private const double MAX_ONE_LEVEL_MEAN = 0.25;
+    private const double MAX_ONE_LEVEL_SHARE_OVER_32 = 0.002;
+
     private IEnumerable<string> Compare(WindowHost window, string folder, string what, int limit = MAX_CHANNEL_DIFFERENCE)
     {
         var whole = Path.Combine(folder, "whole.png");
         var trimmed = Path.Combine(folder, "trimmed.png");
+        var oneLevel = Path.Combine(folder, "one-level.png");
         window.Renderer.DrawsLean = false;
         Assert.True(window.SaveScreenshot(whole));
+        // Trimming, the still copy and the baked blur against drawing whole, both sampling mipmaps trilinear.
         window.Renderer.DrawsLean = true;
+        window.Backend.SamplesOneMipmapLevel = false;
         Assert.True(window.SaveScreenshot(trimmed));
+        window.Backend.SamplesOneMipmapLevel = true;
+        Assert.True(window.SaveScreenshot(oneLevel));
         using var a = Decode(whole);
         using var b = Decode(trimmed);
-        var (max, mean) = Difference(a.GetPixelSpan(), b.GetPixelSpan());
+        using var c = Decode(oneLevel);
+        var (max, mean, _) = Difference(a.GetPixelSpan(), b.GetPixelSpan());
         output.WriteLine($"{what}: max {max}, mean {mean:F4}");
         if (max > limit) yield return $"{what}: trimmed differs from whole by up to {max}/255 (mean {mean:F4})";
+        var (levelMax, levelMean, over) = Difference(b.GetPixelSpan(), c.GetPixelSpan());
+        output.WriteLine($"{what}: one mipmap level against trilinear: max {levelMax}, mean {levelMean:F4}, share over 32 {over:F5}");
+        if (levelMean > MAX_ONE_LEVEL_MEAN || over > MAX_ONE_LEVEL_SHARE_OVER_32)
+            yield return $"{what}: one mipmap level differs from trilinear by a mean of {levelMean:F4}, {over:P3} of the pixels by more than 32";
     }
 
     private static SKBitmap Decode(string file)
@@ -117,17 +135,22 @@ public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
         return bitmap;
     }
 
-    private static (int Max, double Mean) Difference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    private static (int Max, double Mean, double ShareOver32) Difference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
-        int max = 0;
+        int max = 0, over = 0;
         long sum = 0;
         for (int i = 0; i < a.Length; i += 4)
+        {
+            int pixel = 0;
             for (int c = 0; c < 3; c++)
             {
                 int d = Math.Abs(a[i + c] - b[i + c]);
                 sum += d;
-                max = Math.Max(max, d);
+                pixel = Math.Max(pixel, d);
             }
-        return (max, sum / (a.Length / 4 * 3.0));
+            max = Math.Max(max, pixel);
+            if (pixel > 32) over++;
+        }
+        return (max, sum / (a.Length / 4 * 3.0), over / (a.Length / 4.0));
     }
 }

@@ -175,6 +175,40 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(expected, RaylibRenderBackend.DrawnWellBelowSize(64, 32, quad, SpriteRenderer.QuadIndices));
     }
 
+    [Theory]
+    [InlineData(0.5f, 9, 0)]      // magnified
+    [InlineData(1f, 9, 0)]
+    [InlineData(1.5f, 9, 0)]      // two thirds of its size: level 1 would be smaller than drawn
+    [InlineData(2f, 9, 1)]
+    [InlineData(1.99999f, 9, 1)]  // a corner's rounding short of half size is half size
+    [InlineData(3.9f, 9, 1)]
+    [InlineData(4f, 9, 2)]
+    [InlineData(1000f, 4, 3)]     // no smaller level than the last
+    [InlineData(8f, 1, 0)]        // a texture without mipmaps
+    [InlineData(float.NaN, 9, 0)]
+    public void TheLevelSampledIsTheSmallestAtOrAboveTheSizeDrawn(float texelsPerPixel, int levels, int expected)
+    {
+        Assert.Equal(expected, TextureLevels.For(texelsPerPixel, levels));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, 1f, 2f)]
+    [InlineData(0.5f, 45f, 1f, 2f)]    // turned: the same size along its sides
+    [InlineData(2f, 0f, 1f, 0.5f)]
+    [InlineData(1f, 0f, 0.25f, 4f)]    // squashed to a quarter of its height: the squeezed side counts
+    public void TexelsPerPixelAreTakenAlongTheMoreSqueezedSide(float scale, float degrees, float heightScale, float expected)
+    {
+        var r = Matrix3x2.CreateScale(scale, scale * heightScale) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
+        Span<RenderVertex> quad =
+        [
+            new(Vector2.Transform(new Vector2(0, 0), r), new Vector2(0, 1), Color.White),
+            new(Vector2.Transform(new Vector2(0, 32), r), new Vector2(0, 0), Color.White),
+            new(Vector2.Transform(new Vector2(64, 32), r), new Vector2(1, 0), Color.White),
+            new(Vector2.Transform(new Vector2(64, 0), r), new Vector2(1, 1), Color.White),
+        ];
+        Assert.Equal(expected, RaylibRenderBackend.TexelsPerPixel(64, 32, quad, SpriteRenderer.QuadIndices), 3);
+    }
+
     [Fact]
     public void ASpriteSquashedAlongOneSideIsDrawnWellBelowItsSize()
     {

@@ -98,6 +98,24 @@ public sealed class LeanDrawTests : IDisposable
         Assert.Equal(4, _backend.Calls.Count);
     }
 
+    [Theory]
+    [InlineData(1.0, 0)]   // put down as a textured screen: the sky alone would cost what it saves
+    [InlineData(0.1, 1)]   // copied framebuffer to framebuffer: the sky alone pays
+    public void TheSkyAloneGoesIntoTheCopyOnlyWhereTheCopyCostsLessThanDrawingIt(double copyScreens, int still)
+    {
+        var (_, light, _) = Scenery();
+        _backend.StillCopyScreens = copyScreens;
+        // The light swells every frame: only the sky stands still.
+        for (int i = 0; i < 8; i++)
+        {
+            light.Color = new Color(1f, 1f, 1f, 0.25f + i * 0.05f);
+            Step(1);
+        }
+        Assert.Equal(still, _renderer.StillSprites);
+        Assert.Equal(still, _backend.StillsMade);
+        Assert.Equal(still == 1 ? ["clear", "still", "mesh", "mesh"] : ["clear", "mesh", "mesh", "mesh"], _backend.Calls.Select(c => c.Kind));
+    }
+
     [Fact]
     public void ABlurOfRadiusZeroCopiesAndOneSpreadsATexelAsTheShaderWeighsIt()
     {

@@ -32,6 +32,7 @@ internal sealed class RecordingBackend : IRenderBackend
 
     /// <summary>Whether the backend keeps a still copy when asked (off: as a backend without one).</summary>
     public bool KeepsStill;
+    public double StillCopyScreens { get; set; } = 1;
     /// <summary>Copies made so far, and the meshes drawn into the last one.</summary>
     public int StillsMade;
     public readonly List<Call> StillCalls = new();
