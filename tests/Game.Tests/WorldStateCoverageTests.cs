@@ -34,6 +34,8 @@ public sealed class WorldStateCoverageTests
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.HookSet")!,
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.AssetReachability")!,
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.TemplateReader")!,
+        // The GL library's entry points: the same for every window the process opens.
+        typeof(Resources).Assembly.GetType("LatticeDash.Platform.GlEntryPoints")!,
     ];
 
     private static readonly Assembly[] GameAssemblies =
