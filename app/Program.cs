@@ -410,18 +410,35 @@ public static class Program
             Console.Error.WriteLine("lattice-dash: No display to open the window on. Use --headless, or run under a display server (xvfb-run for a virtual one).");
             return 1;
         }
-        // Reading the view configuration the first time is slow (the reader is made ready for its records);
-        // done once ahead on a worker while the window opens, the menu's set-up only reads it.
-        if (launch.IsGame)
-        {
-            var resources = Resources.Root;
-            _ = Task.Run(() => MyClasses.MyViewManager.ReadConfigAhead(resources));
-            _ = Task.Run(AdNetworkSettings.PrepareReaders);
-        }
         WindowHost window;
+        var booted = false;
         try
         {
-            window = new WindowHost(width, height, options: world);
+            // The first scene loads before the window opens, while a worker loads the GL driver: the first frame
+            // after the window opens is then drawn at once, rather than after the scene's loading.
+            window = new WindowHost(width, height, options: world, beforeWindow: () =>
+            {
+                if (launch.IsGame)
+                {
+                    // The player's first sight is the first screen, drawn: the window shows itself with it.
+                    MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
+                    launch.UseMusicCache();
+                }
+                booted = launch.Boot();
+                // The first screen's texts need the localization table: read before the window opens, not on
+                // the frame that builds the screen.
+                if (booted && launch.IsGame) _ = MyClasses.MyLocalizationManager.Instance;
+                startup?.SceneBooted();
+                // Reading the view configuration the first time is slow (the reader is made ready for its
+                // records), and so is the ad settings'; done ahead on workers while the window opens, the first
+                // frames only read them.
+                if (launch.IsGame)
+                {
+                    var resources = Resources.Root;
+                    _ = Task.Run(() => MyClasses.MyViewManager.ReadConfigAhead(resources));
+                    _ = Task.Run(AdNetworkSettings.PrepareReaders);
+                }
+            });
             window.Renderer.DrawsLean = !drawWhole;
         }
         catch (InvalidOperationException e)
@@ -437,15 +454,8 @@ public static class Program
                 window.FirstFrameShown += startup.FirstFrameShown;
                 startup.Watch(window.RequestClose);
             }
-            if (launch.IsGame)
-            {
-                // The player's first sight is the first screen, drawn: the window shows itself with it.
-                window.ShowWhen = GameBoot.IsFirstScreenUp;
-                MyClasses.MyViewBooter.SetFadeInDefaultScene(false);
-                launch.UseMusicCache();
-            }
-            if (!launch.Boot()) return 2;
-            startup?.SceneBooted();
+            if (launch.IsGame) window.ShowWhen = GameBoot.IsFirstScreenUp;
+            if (!booted) return 2;
             if (screenshot != null && launch.ShowCase is { } piece) piece.OnReady = window.RequestClose;
             window.Run(frames);
             if (startup != null) Console.WriteLine(startup.ToJson());

@@ -7,13 +7,13 @@ namespace LatticeDash.App;
 /// <summary>
 /// --bench startup (needs a display): launches the game in the window several times as a player would, each
 /// to its interactive main menu (--startup-report), and prints the medians of the warm launches: from the
-/// launch to Main, then to the window, the booted scene, the first frame on the screen and the menu taking
-/// clicks. The first launch warms the disk cache and is not counted.
+/// launch to Main, then to the booted scene (it loads before the window opens), the window, the first frame on
+/// the screen and the menu taking clicks. The first launch warms the disk cache and is not counted.
 /// </summary>
 public static class StartupBenchmark
 {
     public const int LAUNCHES = 7;
-    private static readonly string[] Marks = ["window_ms", "scene_boot_ms", "first_frame_ms", "menu_interactive_ms"];
+    private static readonly string[] Marks = ["scene_boot_ms", "window_ms", "first_frame_ms", "menu_interactive_ms"];
 
     public static int Run()
     {

@@ -6,8 +6,8 @@ using MyClasses;
 namespace LatticeDash.App;
 
 /// <summary>
-/// The marks of one start in the window, for --startup-report: the runtime reaching Main, the window opened,
-/// the world scene booted, the first frame on the screen, and the main menu taking clicks (in its update state,
+/// The marks of one start in the window, for --startup-report: the runtime reaching Main, the world scene
+/// booted (before the window opens), the window opened, the first frame on the screen, and the main menu taking clicks (in its update state,
 /// its fade-in over), and the menu's music starting (its samples read from the music cache or synthesised;
 /// -1 without a sound card, where none are made). Each mark is a monotonic timestamp, the same clock in every process on this machine, so
 /// the benchmark that launches the game can add the time before Main.

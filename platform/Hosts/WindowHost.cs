@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
     private bool _shown;
     private readonly List<PosixSignalRegistration> _signals = [];
     private int _appliedFrameRate;
+    private Task<Rl.Image?>? _icon;
     private int _displayRate;
     private (int X, int Y, int Width, int Height)? _windowedBounds;
 
@@ -52,7 +53,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Takes the world and opens the window. Throws <see cref="InvalidOperationException"/> when
     /// another host owns the world, another copy of the game owns its data folder, or no window can be made
     /// (no display); the world is then given back.</summary>
-    public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null)
+    /// <param name="beforeWindow">Runs in the open world before the window opens, with the screen at the size
+    /// asked for and nothing else at work on the main thread's way: a game loads its first scene here (the GL
+    /// driver loads on a worker meanwhile, see <see cref="GlDriverHeadStart"/>), so that the first frame after
+    /// the window opens is drawn at once. The textures it loads are read on workers while the window opens.
+    /// An exception from it closes the world again and goes on to the caller.</param>
+    public WindowHost(int width = 540, int height = 960, string title = TITLE, HostOptions? options = null, Action? beforeWindow = null)
     {
         _world = HostWorld.Open(this, options);
         // A second window on one data folder would play on with progress it cannot save: it stops here.
@@ -65,11 +71,46 @@ public sealed class WindowHost : IDisposable
         }
         RaylibLog.Install();
         NativeHeap.Tune();
+        // The sound device needs no window: it opens on a worker meanwhile.
+        var audio = Task.Run(AudioDevice.Open);
+        Dictionary<Texture, Task<PreparedImage?>>? early = null;
+        if (beforeWindow is { } boot)
+        {
+            Screen.SetSize(Math.Max(1, width), Math.Max(1, height));
+            // Whatever the first scene wraps the input in (an autopilot, a scripted pointer) wraps the window's.
+            Engine.InputSource = _input;
+            var loaded = new List<Texture>();
+            Action<Texture> onLoaded = loaded.Add;
+            Resources.TextureLoaded += onLoaded;
+            try
+            {
+                boot();
+            }
+            catch
+            {
+                audio.Wait();
+                AudioDevice.Close();
+                GlDriverHeadStart.Done();
+                _world.Close();
+                throw;
+            }
+            finally
+            {
+                Resources.TextureLoaded -= onLoaded;
+            }
+            // Read while the window opens, not beside the scene's loading, which they would only slow.
+            early = new Dictionary<Texture, Task<PreparedImage?>>();
+            foreach (var texture in loaded)
+            {
+                var file = texture.File;
+                if (texture.Handle == null) early.TryAdd(texture, Task.Run(() => PreparedImage.Read(file)));
+            }
+            Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
+        }
         // Rasterising the bundled font's first faces needs no window: workers do it while the window opens.
         var faces = RaylibRenderBackend.StartFaces(Resources.FileFor<FontAsset>(Text.DEFAULT_FONT));
-        // Neither the sound device nor the icon's picture needs the window: both are made ready while it opens.
+        // Nor does the icon's picture.
         var icon = Task.Run(ReadIcon);
-        var audio = Task.Run(AudioDevice.Open);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         // The worker may still be asking the driver, which reads the environment: it is done before the
@@ -79,25 +120,28 @@ public sealed class WindowHost : IDisposable
         if (!Rl.Raylib.IsWindowReady())
         {
             faces?.Discard();
+            if (early != null) foreach (var pending in early.Values) PreparedImage.Discard(pending);
             audio.Wait();
+            Audio.Backend.Dispose();
+            Audio.Backend = new NullAudioBackend();
             AudioDevice.Close();
             if (icon.Result is { } unused) Rl.Raylib.UnloadImage(unused);
             _world.Close();
             throw new InvalidOperationException("No window could be opened (is a display available?)");
         }
         _open = true;
-        SetIcon(icon.Result);
+        _icon = icon;
         Rl.Raylib.SetWindowMinSize(180, 180);
         // The game reads escape as its back key; closing is the window's own button.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         ApplyFrameRate();
-        Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
+        if (beforeWindow == null) Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
 
         Backend = new RaylibRenderBackend(faces);
+        if (early != null) Backend.Adopt(early);
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
-        Engine.InputSource = _input;
-        _input.OpenPressCounter();
+        if (beforeWindow == null) Engine.InputSource = _input;
         ScreenCapture.Backend = SaveScreenshot;
         Screen.SetSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         // A terminal's Ctrl+C or a session's SIGTERM closes the window as its button does.
@@ -162,6 +206,11 @@ public sealed class WindowHost : IDisposable
             {
                 // The first frame is in the window's buffer: show it now rather than an empty window earlier.
                 _shown = true;
+                // Nobody taps a window before it shows, and its icon is first seen with it: both wait till now,
+                // off the way to the first frame.
+                _input.OpenPressCounter();
+                SetIcon(_icon?.Result);
+                _icon = null;
                 Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
                 ApplyFrameRate();
                 FirstFrameShown?.Invoke();
@@ -274,6 +323,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        if (_icon?.Result is { } unused) Rl.Raylib.UnloadImage(unused);
+        _icon = null;
         foreach (var signal in _signals) signal.Dispose();
         _signals.Clear();
         if (Engine.Renderer == Renderer) Engine.Renderer = null;

@@ -158,6 +158,16 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         _preparing[texture] = Task.Run(() => PreparedImage.Read(file));
     }
 
+    /// <summary>Takes over images read before this backend was made (a scene loaded before the window opened);
+    /// one for a texture already uploaded or already being read is discarded.</summary>
+    internal void Adopt(Dictionary<Texture, Task<PreparedImage?>> reading)
+    {
+        foreach (var (texture, pending) in reading)
+        {
+            if (texture.Handle != null || !_preparing.TryAdd(texture, pending)) PreparedImage.Discard(pending);
+        }
+    }
+
     /// <summary>Frees the GPU copies of assets the world no longer uses; a later draw uploads them again.</summary>
     private void Release(IReadOnlyList<object> assets)
     {

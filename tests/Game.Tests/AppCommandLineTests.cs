@@ -213,10 +213,10 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.True(child.ExitCode == 0, await stderr);
         using var report = System.Text.Json.JsonDocument.Parse(stdout.Split('\n').Single(l => l.StartsWith('{')));
         double Mark(string name) => report.RootElement.GetProperty(name).GetDouble();
-        // Each step after the one before; the window shows itself only with the menu entered, and the menu
-        // takes clicks from then on, with no fade from black between.
-        Assert.InRange(Mark("window_ms"), 0.1, Mark("scene_boot_ms"));
-        Assert.InRange(Mark("scene_boot_ms"), 0.1, Mark("first_frame_ms"));
+        // Each step after the one before (the first scene loads before the window opens); the window shows
+        // itself only with the menu entered, and the menu takes clicks from then on, with no fade from black between.
+        Assert.InRange(Mark("scene_boot_ms"), 0.1, Mark("window_ms"));
+        Assert.InRange(Mark("window_ms"), 0.1, Mark("first_frame_ms"));
         Assert.InRange(Mark("first_frame_ms"), 0.1, Mark("menu_interactive_ms"));
         Assert.InRange(Mark("menu_interactive_ms") - Mark("first_frame_ms"), 0, 200);
     }
