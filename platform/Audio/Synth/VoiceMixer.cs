@@ -51,33 +51,110 @@ internal static class VoiceMixer
 
     private static void VoiceInto(Score score, Buses buses, Segment[] segments, bool parallel, int rate, int workers)
     {
-        var length = buses.Mix.Length;
-        foreach (var segment in segments) segment.MakeTails(buses);
+        var finisher = new Finisher(segments, buses, score.Loop);
         if (parallel)
         {
-            var all = new List<SampleBuffer?>();
-            for (int b = 0; b < Buses.COUNT; b++) all.Add(buses[b]);
-            foreach (var segment in segments) for (int b = 0; b < Buses.COUNT; b++) all.Add(segment.Tail(b));
-            Touch(all);
+            Touch([buses.Mix, buses.Delay, buses.Reverb]);
+            new Workers(score, buses, segments, finisher, rate).Run(workers > 0 ? workers : Environment.ProcessorCount);
         }
-
-        if (parallel) new Workers(score, buses, segments, rate).Run(workers > 0 ? workers : Environment.ProcessorCount);
         else
         {
             using var voice = new SampleBuffer(segments.Max(segment => segment.Longest));
             var increments = new double[MelodicVoice.ControlSteps(voice.Length)];
-            foreach (var segment in segments)
+            for (int k = 0; k < segments.Length; k++)
             {
+                var segment = segments[k];
+                segment.MakeTails(buses);
                 for (int r = 0; r < segment.Count; r++)
                 {
                     Render(score, segment.Note(r), voice.Span, increments, rate);
                     segment.Commit(score, buses, r, voice);
                 }
+                finisher.Voiced(k);
             }
         }
+        if (!finisher.AllFinished) throw new InvalidOperationException("a stretch never took its tails");
+    }
 
-        if (parallel) Parallel.For(0, SEGMENTS, m => AddTails(segments, m, buses, length, score.Loop));
-        else for (int m = 0; m < SEGMENTS; m++) AddTails(segments, m, buses, length, score.Loop);
+    /// <summary>
+    /// Adds each stretch's tails in as soon as it can take them, and frees each tail once every stretch it reaches
+    /// has it: the workers go through the stretches roughly in order, so only a few stretches' tails are held at
+    /// once rather than all of them. A stretch can take its tails once its own notes and those of every stretch
+    /// whose tail reaches it are in; with a loop, the tails that come round its end reach the first stretches,
+    /// which wait for the last.
+    /// </summary>
+    private sealed class Finisher
+    {
+        private readonly object _gate = new();
+        private readonly Segment[] _segments;
+        private readonly Buses _buses;
+        private readonly bool _loop;
+        // [j, m]: stretch j's tail reaches stretch m (on any lap before it, on a later lap from it on).
+        private readonly bool[,] _reaches;
+        private readonly bool[] _voiced, _claimed;
+        // For each stretch's tail, how many stretches it reaches still lack it.
+        private readonly int[] _waiting;
+        private int _finished;
+
+        public Finisher(Segment[] segments, Buses buses, bool loop)
+        {
+            _segments = segments;
+            _buses = buses;
+            _loop = loop;
+            var n = segments.Length;
+            _reaches = new bool[n, n];
+            _voiced = new bool[n];
+            _claimed = new bool[n];
+            _waiting = new int[n];
+            var length = buses.Mix.Length;
+            for (int j = 0; j < n; j++)
+            {
+                for (int m = 0; m < n; m++)
+                {
+                    _reaches[j, m] = Overlap(segments[j], segments[m], length, loop, j < m ? 0 : 1, null, default, 0) > 0;
+                    if (_reaches[j, m]) _waiting[j]++;
+                }
+            }
+            // A stretch without notes is voiced from the start.
+            for (int k = 0; k < n; k++) if (segments[k].Count == 0) Voiced(k);
+        }
+
+        public bool AllFinished
+        {
+            get { lock (_gate) return _finished == _segments.Length; }
+        }
+
+        /// <summary>Every note of stretch <paramref name="k"/> is in: the stretches this made ready take their tails,
+        /// here, on the calling thread.</summary>
+        public void Voiced(int k)
+        {
+            List<int> ready = new();
+            lock (_gate)
+            {
+                _voiced[k] = true;
+                for (int m = 0; m < _segments.Length; m++)
+                {
+                    if (_claimed[m] || !_voiced[m]) continue;
+                    var all = true;
+                    for (int j = 0; j < _segments.Length && all; j++) all = !_reaches[j, m] || _voiced[j];
+                    if (!all) continue;
+                    _claimed[m] = true;
+                    ready.Add(m);
+                }
+                // A tail that reaches nothing (past a one-shot's end) goes at once.
+                if (_waiting[k] == 0) _segments[k].Dispose();
+            }
+            foreach (var m in ready)
+            {
+                AddTails(_segments, m, _buses, _buses.Mix.Length, _loop);
+                lock (_gate)
+                {
+                    _finished++;
+                    for (int j = 0; j < _segments.Length; j++)
+                        if (_reaches[j, m] && --_waiting[j] == 0) _segments[j].Dispose();
+                }
+            }
+        }
     }
 
     /// <summary>Voices note <paramref name="index"/> into the start of <paramref name="voice"/>; <paramref name="increments"/>
@@ -96,15 +173,18 @@ internal static class VoiceMixer
     /// the notes in each stretch stays the score's. The notes handed out and not yet added hold at most
     /// <see cref="HeldSamples"/> samples (or a single note, however long), and a stretch has at most <see cref="InHand"/> notes being voiced
     /// or waiting, which bounds the memory whatever the score.</summary>
-    private sealed class Workers(Score score, Buses buses, Segment[] segments, int rate)
+    private sealed class Workers(Score score, Buses buses, Segment[] segments, Finisher finisher, int rate)
     {
         private const int InHand = 6;
-        // The most samples of voices handed out and not yet added (8 MB), whatever the cores: without a bound the
-        // workers held 11 to 21 MB of the shipped maps' notes at once, most of them parked behind a long chord.
-        // Half of this slowed the busiest scores by a half again; this much keeps them within the noise on 15 cores.
+        // The most samples of voice buffers handed out and not yet added (8 MB), whatever the cores: without a bound
+        // the workers held 11 to 21 MB of the shipped maps' notes at once, most of them parked behind a long chord.
+        // Half of this made the busiest scores a third to a half slower on every core (--bench synth, 15 cores).
         private const long HeldSamples = 1 << 21;
-        // Samples of the notes handed out and not yet added.
-        private long _held;
+        // The voice buffers' samples, in use or idle, a quarter over what may be in hand: idle buffers too short for
+        // the next note were kept beside the new one, and the workers' buffers came to 11 to 15 MB.
+        private const long PooledSamples = HeldSamples * 5 / 4;
+        // Samples of the buffers of the notes handed out and not yet added, and of every voice buffer there is.
+        private long _held, _pooled;
         private readonly object _gate = new();
         // Voice buffers not in use, shared by the workers: a note takes the smallest that holds it. Every one is
         // back here once the notes are in, and freed.
@@ -126,12 +206,12 @@ internal static class VoiceMixer
         private void Work()
         {
             var increments = Array.Empty<double>();
-            while (Take() is var (segment, rank))
+            while (Take() is var (segment, rank, taken))
             {
                 var length = segment.VoiceLength(rank);
                 var steps = MelodicVoice.ControlSteps(length);
                 if (increments.Length < steps) increments = new double[Math.Max(steps, 2 * increments.Length)];
-                SampleBuffer? voice = Rent(length);
+                SampleBuffer? voice = taken;
                 Render(score, segment.Note(rank), voice.Span, increments, rate);
                 lock (_gate)
                 {
@@ -146,8 +226,9 @@ internal static class VoiceMixer
             }
         }
 
-        // The next note of the stretch with the fewest notes in hand; null when every note is handed out.
-        private (Segment, int)? Take()
+        // The next note of the earliest stretch with room for one more in hand, with a buffer to voice it in; null
+        // when every note is handed out.
+        private (Segment, int, SampleBuffer)? Take()
         {
             lock (_gate)
             {
@@ -160,14 +241,18 @@ internal static class VoiceMixer
                         if (segment.Handed == segment.Count) continue;
                         left = true;
                         var inHand = segment.Handed - segment.Committed;
-                        var fits = _held == 0 || _held + segment.VoiceLength(segment.Handed) <= HeldSamples;
-                        if (fits && inHand < InHand && (best == null || inHand < best.Handed - best.Committed)) best = segment;
+                        var fits = _held == 0 || _held + Size(segment.VoiceLength(segment.Handed)) <= HeldSamples;
+                        if (!fits || inHand >= InHand) continue;
+                        best = segment;
+                        break;
                     }
                     if (!left) return null;
                     if (best != null)
                     {
-                        _held += best.VoiceLength(best.Handed);
-                        return (best, best.Handed++);
+                        if (best.Handed == 0) best.MakeTails(buses);
+                        var buffer = Rent(best.VoiceLength(best.Handed));
+                        _held += buffer.Length;
+                        return (best, best.Handed++, buffer);
                     }
                     Monitor.Wait(_gate);
                 }
@@ -183,32 +268,52 @@ internal static class VoiceMixer
                 lock (_gate)
                 {
                     _free.Add(voice);
-                    _held -= segment.VoiceLength(rank);
+                    _held -= voice.Length;
                     segment.Committed = ++rank;
                     Monitor.PulseAll(_gate);
-                    if (rank >= segment.Count || segment.TakeParked(rank) is not { } next) return;
-                    voice = next;
+                    if (rank < segment.Count)
+                    {
+                        if (segment.TakeParked(rank) is not { } next) return;
+                        voice = next;
+                        continue;
+                    }
                 }
+                finisher.Voiced(Array.IndexOf(segments, segment));
+                return;
             }
         }
 
+        // A little over the note's length, so the buffer serves the slightly longer notes of its kind too.
+        private static int Size(int length) => length + Math.Min(length / 4, 1 << 14);
+
+        // The smallest idle buffer that holds the note, unless it is more than twice the note's size (a chord's
+        // buffer for a hat); otherwise a new one, idle ones going first, the largest first, while the buffers would
+        // pass their bound. Called under the gate.
         private SampleBuffer Rent(int length)
         {
-            lock (_gate)
+            var size = Size(length);
+            var best = -1;
+            for (int i = 0; i < _free.Count; i++)
+                if (_free[i].Length >= length && _free[i].Length <= 2 * size && (best < 0 || _free[i].Length < _free[best].Length)) best = i;
+            if (best >= 0) return Unpool(best);
+            while (_pooled + size > PooledSamples && _free.Count > 0)
             {
-                var best = -1;
-                for (int i = 0; i < _free.Count; i++)
-                    if (_free[i].Length >= length && (best < 0 || _free[i].Length < _free[best].Length)) best = i;
-                if (best >= 0)
-                {
-                    var found = _free[best];
-                    _free[best] = _free[^1];
-                    _free.RemoveAt(_free.Count - 1);
-                    return found;
-                }
+                var largest = 0;
+                for (int i = 1; i < _free.Count; i++) if (_free[i].Length > _free[largest].Length) largest = i;
+                var dropped = Unpool(largest);
+                _pooled -= dropped.Length;
+                dropped.Dispose();
             }
-            // A little over the note's length, so the buffer serves the slightly longer notes of its kind too.
-            return new SampleBuffer(length + Math.Min(length / 4, 1 << 14));
+            _pooled += size;
+            return new SampleBuffer(size);
+        }
+
+        private SampleBuffer Unpool(int index)
+        {
+            var found = _free[index];
+            _free[index] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            return found;
         }
     }
 
@@ -231,7 +336,8 @@ internal static class VoiceMixer
         public SampleBuffer MixTail { get; private set; } = None;
         public SampleBuffer DelayTail { get; private set; } = None;
         public SampleBuffer ReverbTail { get; private set; } = None;
-        public int TailLength => MixTail.Length;
+        /// <summary>How long the mix's tail is (the longest of the three), before it is made.</summary>
+        public int TailLength => _notes.Count == 0 ? 0 : (int)Math.Max(0, _end - End);
         public SampleBuffer Tail(int bus) => bus switch { 0 => MixTail, 1 => DelayTail, _ => ReverbTail };
         public int Note(int rank) => _notes[rank].Note;
         public int VoiceLength(int rank) => _notes[rank].Length;
@@ -295,7 +401,7 @@ internal static class VoiceMixer
     /// <summary>Writes once into every page of fresh buffers, a piece of each on every core. The system maps fresh
     /// memory in on its first write: done here, in large even pieces, it takes a millisecond or two, where the
     /// workers' scattered first writes to the same buses kept them waiting on one another for far longer.</summary>
-    private static void Touch(List<SampleBuffer?> buffers)
+    private static void Touch(SampleBuffer?[] buffers)
     {
         var pieces = new List<(SampleBuffer Buffer, int From)>();
         foreach (var buffer in buffers)
