@@ -7,7 +7,8 @@ namespace LatticeDash.App;
 
 /// <summary>--bench synth: how long each music score under Sounds/ takes to synthesise, on the calling thread
 /// alone and on every core, best of a few runs (taken in turns, so a busy neighbour weighs on both alike), the
-/// speed-up between the two, the bytes one render allocates (the game's 16-bit samples included), and how long
+/// speed-up between the two, the bytes one render allocates on the managed heap (the game's 16-bit samples
+/// included) and the most its working space outside it (buses, tails, voices) holds at once, and how long
 /// reading the samples back from the music cache takes (its checks included), with the entry's size; one JSON
 /// line per score.</summary>
 public static class SynthBenchmark
@@ -48,8 +49,10 @@ public static class SynthBenchmark
             allCores = Math.Min(allCores, Time(() => Synthesizer.RenderPcm16(score)));
         }
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        Synthesizer.ResetWorkingPeak();
         var samples = Synthesizer.RenderPcm16(score);
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var working = Synthesizer.WorkingPeakBytes;
 
         ScoreDiskCache.Write(cache, text, samples, Score.SAMPLE_RATE, 1);
         var read = double.MaxValue;
@@ -63,7 +66,7 @@ public static class SynthBenchmark
         }
         var entry = new FileInfo(ScoreDiskCache.EntryPath(cache.Folder, text)).Length;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"score\":\"{name}\",\"seconds\":{Math.Round(score.LengthSeconds, 3)},\"one_thread_ms\":{Math.Round(oneThread, 1)},\"all_cores_ms\":{Math.Round(allCores, 1)},\"speed_up\":{Math.Round(oneThread / allCores, 2)},\"allocated_mb\":{Math.Round(allocated / 1048576.0, 1)},\"cache_read_ms\":{Math.Round(read, 1)},\"cache_entry_mb\":{Math.Round(entry / 1048576.0, 2)},\"cores\":{Environment.ProcessorCount},\"configuration\":\"{Benchmark.Configuration}\"}}");
+            $"{{\"score\":\"{name}\",\"seconds\":{Math.Round(score.LengthSeconds, 3)},\"one_thread_ms\":{Math.Round(oneThread, 1)},\"all_cores_ms\":{Math.Round(allCores, 1)},\"speed_up\":{Math.Round(oneThread / allCores, 2)},\"allocated_mb\":{Math.Round(allocated / 1048576.0, 1)},\"working_mb\":{Math.Round(working / 1048576.0, 1)},\"cache_read_ms\":{Math.Round(read, 1)},\"cache_entry_mb\":{Math.Round(entry / 1048576.0, 2)},\"cores\":{Environment.ProcessorCount},\"configuration\":\"{Benchmark.Configuration}\"}}");
     }
 
     private static double Time(Action work)

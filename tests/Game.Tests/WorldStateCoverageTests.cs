@@ -36,6 +36,8 @@ public sealed class WorldStateCoverageTests
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.TemplateReader")!,
         // The GL library's entry points: the same for every window the process opens.
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.GlEntryPoints")!,
+        // The synthesis's working space outside the managed heap, counted for the process whatever the world.
+        typeof(Resources).Assembly.GetType("LatticeDash.Platform.Synth.SampleBuffer")!,
     ];
 
     private static readonly Assembly[] GameAssemblies =

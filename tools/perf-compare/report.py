@@ -266,9 +266,13 @@ def main(out, before_label, after_label):
           "—", None, cmd_of("synth"))
     t.add("synth_cache_read_ms", "--bench synth: one score read back from the music cache, a later use's cost (median of the scores)", "ms",
           {b: per_score(b, "cache_read_ms") for b in BUILDS}, "—", None, cmd_of("synth"), {"before": "n/a: no music cache"})
-    t.add("synth_allocated_mb", "--bench synth: megabytes one render allocates (median of the scores)", "MB",
+    t.add("synth_allocated_mb", "--bench synth: megabytes one render allocates on the managed heap (median of the scores)", "MB",
           {b: per_score(b, "allocated_mb") for b in BUILDS}, "—", None, cmd_of("synth"),
           {"before": "not reported by its --bench synth"})
+    # A build whose working space lives outside the managed heap reports it here, not in the row above.
+    t.add("synth_working_mb", "--bench synth: the most megabytes one render's working space outside the managed heap holds at once (median of the scores)", "MB",
+          {b: per_score(b, "working_mb") for b in BUILDS}, "—", None, cmd_of("synth"),
+          {b: "not reported by its --bench synth (all its working space is in the row above)" for b in BUILDS})
 
     # --verify-levels.
     wall, rss, alloc, gen2 = ({b: [] for b in BUILDS} for _ in range(4))

@@ -12,15 +12,26 @@ namespace LatticeDash.Platform.Synth;
 /// </summary>
 internal sealed unsafe class SampleBuffer : IDisposable
 {
+    private static long _live, _peak;
     private float* _data;
 
     public int Length { get; }
+
+    /// <summary>The most bytes the buffers held at once since <see cref="ResetPeak"/> (for the synthesis benchmark).</summary>
+    public static long PeakBytes => Interlocked.Read(ref _peak);
+
+    /// <summary>Starts <see cref="PeakBytes"/> again from what is held now.</summary>
+    public static void ResetPeak() => Interlocked.Exchange(ref _peak, Interlocked.Read(ref _live));
 
     public SampleBuffer(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         Length = length;
-        if (length > 0) _data = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+        if (length == 0) return;
+        _data = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+        var live = Interlocked.Add(ref _live, (long)length * sizeof(float));
+        long peak;
+        while ((peak = Interlocked.Read(ref _peak)) < live && Interlocked.CompareExchange(ref _peak, live, peak) != peak) { }
     }
 
     public Span<float> Span
@@ -45,5 +56,6 @@ internal sealed unsafe class SampleBuffer : IDisposable
         if (_data == null) return;
         NativeMemory.Free(_data);
         _data = null;
+        Interlocked.Add(ref _live, -(long)Length * sizeof(float));
     }
 }

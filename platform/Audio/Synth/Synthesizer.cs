@@ -20,6 +20,12 @@ public static class Synthesizer
     // Samples per piece of the per-sample passes over the whole sound when they run on several cores.
     private const int Chunk = 1 << 16;
 
+    /// <summary>The most bytes of working space (the buses, tails and voices, kept outside the managed heap) the
+    /// renders held at once since <see cref="ResetWorkingPeak"/>.</summary>
+    public static long WorkingPeakBytes => SampleBuffer.PeakBytes;
+
+    public static void ResetWorkingPeak() => SampleBuffer.ResetPeak();
+
     /// <summary>The score's samples. <paramref name="parallel"/> false keeps the work on the calling thread (for
     /// measuring one core); the samples are the same bits either way.</summary>
     public static float[] Render(Score score, bool parallel = true)
