@@ -21,12 +21,17 @@ public static class AssetBundleLoader
     public static readonly TimeSpan DEFAULT_TRANSFER_TIMEOUT = TimeSpan.FromSeconds(120);
     private const int MaxRedirects = 5;
 
-    // Redirects are followed here, hop by hop, so that each hop meets the same rules as the first address.
-    private static readonly Lazy<HttpClient> SharedClient = new(() =>
-        new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(20) })
-        {
-            Timeout = Timeout.InfiniteTimeSpan,
-        });
+    // The HTTP library is a megabyte of the process's memory once loaded, and most sessions never fetch a
+    // bundle: it is loaded with the first fetch, or with a client a test puts in place, never by a reset.
+    private static class Shared
+    {
+        // Redirects are followed here, hop by hop, so that each hop meets the same rules as the first address.
+        public static readonly Lazy<HttpClient> Client = new(() =>
+            new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(20) })
+            {
+                Timeout = Timeout.InfiniteTimeSpan,
+            });
+    }
 
     /// <summary>The longest a whole download may take, from the request to its last byte.</summary>
     public static TimeSpan TransferTimeout { get; set; } = DEFAULT_TRANSFER_TIMEOUT;
@@ -34,8 +39,31 @@ public static class AssetBundleLoader
     /// <summary>The most a bundle may weigh, packed or unpacked.</summary>
     public static long MaxBundleBytes { get; set; } = DEFAULT_MAX_BYTES;
 
+    private static HttpClient? _client;
+    private static bool _clientSet;
+
     /// <summary>The client downloads go through; tests may put one with its own handler in place.</summary>
-    public static HttpClient? Client { get; set; }
+    public static HttpClient? Client
+    {
+        get => _client;
+        set
+        {
+            _client = value;
+            _clientSet = value != null;
+        }
+    }
+
+    /// <summary>The limits and client a fresh world starts with.</summary>
+    internal static void ResetState()
+    {
+        MaxBundleBytes = DEFAULT_MAX_BYTES;
+        TransferTimeout = DEFAULT_TRANSFER_TIMEOUT;
+        if (_clientSet) _ForgetClient();
+    }
+
+    // Apart, and never inlined, so that a reset that finds no client set does not load the HTTP library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void _ForgetClient() => Client = null;
 
     /// <summary>Where a URL's version is kept on disk.</summary>
     public static string CacheFolderFor(string url, int version) => Path.Combine(UrlFolder(url), version.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -55,7 +83,7 @@ public static class AssetBundleLoader
         var folder = url == null ? "" : CacheFolderFor(url, version);
         var max = MaxBundleBytes;
         var timeout = TransferTimeout;
-        var client = Client ?? SharedClient.Value;
+        var client = Client ?? Shared.Client.Value;
         var work = Task.Run(() => Fetch(url!, folder, max, timeout, client));
         Engine.Defer(1, () => Poll(request, work));
         return request;

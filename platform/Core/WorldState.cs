@@ -41,12 +41,7 @@ public static class WorldState
         Register(typeof(Vibration), Vibration.ResetState);
         Register(typeof(Audio), () => Audio.Backend = new NullAudioBackend());
         Register(typeof(AssetBundle), AssetBundle.UnloadAll);
-        Register(typeof(AssetBundleLoader), () =>
-        {
-            AssetBundleLoader.MaxBundleBytes = AssetBundleLoader.DEFAULT_MAX_BYTES;
-            AssetBundleLoader.TransferTimeout = AssetBundleLoader.DEFAULT_TRANSFER_TIMEOUT;
-            AssetBundleLoader.Client = null;
-        });
+        Register(typeof(AssetBundleLoader), AssetBundleLoader.ResetState);
         Register(typeof(Log), Log.ResetState);
         Register(typeof(X11Display), X11Display.Forget);
     }
