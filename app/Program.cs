@@ -93,6 +93,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any thread of ours allocates: the C allocator fixes its limit on arenas early.
+        NativeHeap.Tune();
         var startup = new StartupReport();
         string? dataDir = null, screenshot = null;
         bool headless = false;

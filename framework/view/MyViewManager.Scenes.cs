@@ -104,7 +104,12 @@ public partial class MyViewManager
             case EWorldSceneState.Unloading:
                 if (mWorldSceneUnloadUnusedAsset is { IsDone: false }) return;
                 mWorldSceneUnloadUnusedAsset = null;
-                MyUtilities.StartThread(static () => GC.Collect());
+                MyUtilities.StartThread(static () =>
+                {
+                    GC.Collect();
+                    // The scene's native side (decoded images, font faces, the renderer's buffers) is freed too.
+                    NativeHeap.TrimSoon();
+                });
                 worldScene.State = EWorldSceneState.Idle;
                 mCurrentWorldScene = mNextWorldScene ?? worldScene;
                 mCurrentWorldScene.State = EWorldSceneState.Load;

@@ -71,6 +71,13 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     // Images read, and their mipmaps made, on worker threads from the moment they load, so the first frame
     // that draws them only hands them to the GPU.
     private readonly Dictionary<Texture, Task<PreparedImage?>> _preparing = new();
+    // A prepared image waits this long for its first draw; then it is freed and a first draw reads the file
+    // itself. The scenes kept behind the one shown would otherwise hold their pictures decoded, mipmaps and
+    // all, for the whole session: a run started from the command line, which never shows the main menu it
+    // loads, kept 4.6 MB of them.
+    private static readonly long PreparedWaitTicks = System.Diagnostics.Stopwatch.Frequency * 10;
+    private readonly Dictionary<Texture, long> _preparedSince = new();
+    private long _nextStaleCheck;
     // Faces of a font rasterised on workers from the moment it loads: the sizes the game's texts fall in on the
     // usual windows (the reference canvas's 28 to 92 units, scaled to the window). The advances texts are
     // measured with are read on a worker too; their size is never uploaded unless a text is drawn that large.
@@ -156,6 +163,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         if (texture.Handle != null || _preparing.ContainsKey(texture)) return;
         var file = texture.File;
         _preparing[texture] = Task.Run(() => PreparedImage.Read(file));
+        _preparedSince[texture] = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>Takes over images read before this backend was made (a scene loaded before the window opened);
@@ -252,7 +260,31 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
             if (Fonts(font) is { } loaded && loaded.Asset == font && !loaded.BySize.ContainsKey(size)) FaceFor(font, loaded, size);
             // A face no text of this font will take (the font failed, or that size came another way) is freed.
             if (_facesPreparing.Remove((font, size), out var unused)) Discard(unused);
+            // The last of them up: the rasterising, decoding and compiling of the first screens is over.
+            if (_facesPreparing.Count == 0) NativeHeap.TrimSoon();
         }
+        FreeStalePrepared();
+    }
+
+    // Once a second: prepared images that waited too long for a draw are freed.
+    private void FreeStalePrepared()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now < _nextStaleCheck) return;
+        _nextStaleCheck = now + System.Diagnostics.Stopwatch.Frequency;
+        bool freed = false;
+        foreach (var (texture, since) in _preparedSince)
+        {
+            if (!_preparing.TryGetValue(texture, out var pending)) _preparedSince.Remove(texture);
+            else if (now - since > PreparedWaitTicks && pending.IsCompleted)
+            {
+                _preparing.Remove(texture);
+                _preparedSince.Remove(texture);
+                PreparedImage.Discard(pending);
+                freed = true;
+            }
+        }
+        if (freed) NativeHeap.TrimSoon();
     }
 
     private (FontAsset Font, int Size)? NextPreparedFace()
@@ -788,6 +820,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         Resources.TextureLoaded -= Prepare;
         Resources.FontLoaded -= Prepare;
         foreach (var pending in _preparing.Values) PreparedImage.Discard(pending);
+        _preparedSince.Clear();
         _preparing.Clear();
         foreach (var pending in _facesPreparing.Values) Discard(pending);
         _facesPreparing.Clear();
