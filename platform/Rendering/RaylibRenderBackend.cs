@@ -75,7 +75,6 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     // itself. The scenes kept behind the one shown would otherwise hold their pictures decoded, mipmaps and
     // all, for the whole session: a run started from the command line, which never shows the main menu it
     // loads, kept 4.6 MB of them.
-    private static readonly long PreparedWaitTicks = System.Diagnostics.Stopwatch.Frequency * 10;
     private readonly Dictionary<Texture, long> _preparedSince = new();
     private long _nextStaleCheck;
     // Faces of a font rasterised on workers from the moment it loads: the sizes the game's texts fall in on the
@@ -121,6 +120,12 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
             faces[size] = Task.Run(() => data.Value is { } bytes ? PreparedFace.Make(bytes, size, Codepoints) : null);
         return new FaceHeadStart(file, advances, faces);
     }
+
+    /// <summary>How long a prepared image waits for its first draw before it is freed.</summary>
+    internal TimeSpan PreparedWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Images read ahead (or being read) that no draw has taken yet.</summary>
+    internal int PreparedImagesWaiting => _preparing.Count;
 
     /// <summary>Font faces drawn with that workers rasterised (the rest the window rasterised when first drawn).</summary>
     internal int FacesMadeAhead { get; private set; }
@@ -273,10 +278,11 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         if (now < _nextStaleCheck) return;
         _nextStaleCheck = now + System.Diagnostics.Stopwatch.Frequency;
         bool freed = false;
+        var wait = (long)(PreparedWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         foreach (var (texture, since) in _preparedSince)
         {
             if (!_preparing.TryGetValue(texture, out var pending)) _preparedSince.Remove(texture);
-            else if (now - since > PreparedWaitTicks && pending.IsCompleted)
+            else if (now - since >= wait && pending.IsCompleted)
             {
                 _preparing.Remove(texture);
                 _preparedSince.Remove(texture);

@@ -31,4 +31,25 @@ public sealed class WindowResourceTests
         // Closing the window leaves no handle into the closed context.
         Assert.Null(kept.Texture.Handle);
     }
+
+    [WindowFact]
+    public void AnImageThatWaitsTooLongForItsFirstDrawIsFreedAndReadAgainWhenDrawn()
+    {
+        using var window = new WindowHost(200, 200);
+        window.Backend.PreparedWait = TimeSpan.Zero;
+        new SceneObject("camera").AddComponent<Camera>();
+        var sprite = Resources.Load<Sprite>("Images/Demo/Block")!;
+        // Loaded and not drawn: read ahead on a worker, then freed once it has waited its time.
+        Assert.True(window.Backend.PreparedImagesWaiting > 0);
+        for (int i = 0; i < 600 && window.Backend.PreparedImagesWaiting > 0; i++) window.Run(1);
+        Assert.Equal(0, window.Backend.PreparedImagesWaiting);
+        Assert.Null(sprite.Texture.Handle);
+
+        // Its first draw reads the file itself.
+        new SceneObject("drawn").AddComponent<SpriteRenderer>().Sprite = sprite;
+        window.Run(2);
+        Assert.NotNull(sprite.Texture.Handle);
+        Assert.IsNotType<bool>(sprite.Texture.Handle);
+        Assert.NotNull(sprite.Texture.Content);
+    }
 }
