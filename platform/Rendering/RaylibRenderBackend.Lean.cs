@@ -282,29 +282,6 @@ public sealed partial class RaylibRenderBackend
         Rl.Rlgl.Vertex2f(x, y);
     }
 
-    // The copy is drawn into with depth testing off, as everything is: the depth buffer a render texture comes
-    // with would be four more bytes a pixel, cleared with every copy and never read (2 MB at 540 × 960).
-    private static unsafe Rl.RenderTexture2D LoadColourTarget(int width, int height)
-    {
-        var target = new Rl.RenderTexture2D { Id = Rl.Rlgl.LoadFramebuffer() };
-        if (target.Id == 0) return default;
-        target.Texture = new Rl.Texture2D
-        {
-            Id = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = Rl.PixelFormat.UncompressedR8G8B8A8,
-        };
-        Rl.Rlgl.EnableFramebuffer(target.Id);
-        Rl.Rlgl.FramebufferAttach(target.Id, target.Texture.Id, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = target.Texture.Id != 0 && Rl.Rlgl.FramebufferComplete(target.Id);
-        Rl.Rlgl.DisableFramebuffer();
-        if (complete) return target;
-        Rl.Raylib.UnloadRenderTexture(target);
-        return default;
-    }
-
     private void FreeStill()
     {
         if (_still.Id != 0) Rl.Raylib.UnloadRenderTexture(_still);
