@@ -38,6 +38,8 @@ public sealed class WorldStateCoverageTests
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.GlEntryPoints")!,
         // The synthesis's working space outside the managed heap, counted for the process whatever the world.
         typeof(Resources).Assembly.GetType("LatticeDash.Platform.Synth.SampleBuffer")!,
+        // Whether the C heap is being trimmed: the process's one allocator.
+        typeof(NativeHeap),
     ];
 
     private static readonly Assembly[] GameAssemblies =
