@@ -316,6 +316,8 @@ public static class Program
             },
         });
         if (headless) return RunHeadless(frames, world, launch);
+        // Before the window's and the first scene's code first runs.
+        StartupJitProfile.Start();
         return RunWindow(frames, screenshot, width, height, world, launch, startupReport ? startup : null, drawWhole);
     }
 
