@@ -136,8 +136,7 @@ public partial class MyViewManager
             {
                 int inits = 0;
                 var scenes = worldScene.ListScene;
-                // Two scenes initialised a frame; the scenes after the last of them need no frame of their own,
-                // or the first screen would wait one more frame for nothing.
+                // Two scenes initialised a frame; the scenes after the last of them need no frame of their own.
                 while (mPreviousInitSceneIndex < scenes.Count)
                 {
                     var scene = scenes[mPreviousInitSceneIndex];
@@ -147,7 +146,10 @@ public partial class MyViewManager
                     scene.OnViewInit();
                     inits++;
                 }
-                if (mPreviousInitSceneIndex < scenes.Count) return;
+                // The first screen is entered in the frame after the last one built: its first draw (its
+                // pictures' uploads, its first layout) and its building together made the slowest frame of a
+                // launch, about twice any other.
+                if (mPreviousInitSceneIndex < scenes.Count || inits > 0) return;
                 if (mNextScene != null)
                 {
                     mCurrentScene = mNextScene;

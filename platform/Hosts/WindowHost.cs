@@ -137,7 +137,7 @@ public sealed class WindowHost : IDisposable
         ApplyFrameRate();
         if (beforeWindow == null) Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
 
-        Backend = new RaylibRenderBackend(faces);
+        Backend = new RaylibRenderBackend(faces) { UploadsAhead = true };
         if (early != null) Backend.Adopt(early);
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
@@ -206,6 +206,9 @@ public sealed class WindowHost : IDisposable
             {
                 // The first frame is in the window's buffer: show it now rather than an empty window earlier.
                 _shown = true;
+                // From now on a picture reaches the GPU when it is first drawn: one loaded and never shown
+                // would only take memory.
+                Backend.UploadsAhead = false;
                 // Nobody taps a window before it shows, and its icon is first seen with it: both wait till now,
                 // off the way to the first frame.
                 _input.OpenPressCounter();

@@ -255,18 +255,31 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         WorkAhead();
     }
 
+    /// <summary>While set (the window's host sets it until the window shows), each frame hands the GPU every
+    /// picture and font face the workers have finished, not only those it draws and one face: the frames that
+    /// set up the first screen then upload what its first draw would, which made that draw the slowest frame.</summary>
+    public bool UploadsAhead { get; set; }
+
     private void WorkAhead()
     {
         // Faces the workers have made go to the GPU before a text is drawn with them.
         // One a frame: a face takes about a millisecond to upload.
-        if (NextPreparedFace() is { } next)
+        do
         {
+            if (NextPreparedFace() is not { } next) break;
             var (font, size) = next;
             if (Fonts(font) is { } loaded && loaded.Asset == font && !loaded.BySize.ContainsKey(size)) FaceFor(font, loaded, size);
             // A face no text of this font will take (the font failed, or that size came another way) is freed.
             if (_facesPreparing.Remove((font, size), out var unused)) Discard(unused);
             // The last of them up: the rasterising, decoding and compiling of the first screens is over.
             if (_facesPreparing.Count == 0) NativeHeap.TrimSoon();
+        } while (UploadsAhead);
+        if (UploadsAhead && _preparing.Count > 0)
+        {
+            List<Texture>? read = null;
+            foreach (var (texture, pending) in _preparing)
+                if (pending.IsCompleted) (read ??= []).Add(texture);
+            if (read != null) foreach (var texture in read) Upload(texture);
         }
         FreeStalePrepared();
     }

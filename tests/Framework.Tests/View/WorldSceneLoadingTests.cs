@@ -34,7 +34,9 @@ public sealed class WorldSceneLoadingTests : IDisposable
         }
         // As seen at the end of each frame: unloading waits for the release of unused assets; the world is
         // already the active one, so it is not loaded again and load, loading and the canvases follow in one
-        // frame; the advance initialisation then takes two frames, two scenes in the first.
+        // frame; the advance initialisation then takes two frames, two scenes in the first, and the world
+        // goes on in the frame after the last scene was built, so that the first screen's first draw is not
+        // in the frame that built it.
         Assert.Equal(new[] { EWorldSceneState.Unloading, EWorldSceneState.PosLoad, EWorldSceneState.Update }, states);
         Assert.Equal("ViewSample", WorldScenes.ActiveSceneName);
         var inits = _world.Calls.Where(c => c.Contains(".Init@", StringComparison.Ordinal)).ToList();
@@ -42,7 +44,8 @@ public sealed class WorldSceneLoadingTests : IDisposable
         Assert.Equal(_world.FrameOf("MainMenuScene.Init"), _world.FrameOf("SettingScene.Init"));
         Assert.Equal(_world.FrameOf("SettingScene.Init") + 1, _world.FrameOf("McSelectionScene.Init"));
         Assert.Equal(frames[1] + 1, _world.FrameOf("MainMenuScene.Init"));
-        Assert.Equal(frames[2], _world.FrameOf("McSelectionScene.Init"));
+        Assert.Equal(frames[2], _world.FrameOf("McSelectionScene.Init") + 1);
+        Assert.True(_world.FrameOf("MainMenuScene.Enter") > _world.FrameOf("McSelectionScene.Init"));
     }
 
     [Fact]
@@ -81,11 +84,13 @@ public sealed class WorldSceneLoadingTailTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void TheFirstSceneIsEnteredInTheFrameTheLastSceneInAdvanceIsInitialised()
+    public void TheFirstSceneIsEnteredInTheFrameAfterTheLastSceneInAdvanceIsInitialised()
     {
         _world.Boot();
         Assert.Equal(_world.FrameOf("MainMenuScene.Init"), _world.FrameOf("GameplayScene.Init"));
-        Assert.Equal(_world.FrameOf("GameplayScene.Init"), _world.FrameOf("MainMenuScene.Enter"));
+        // Its first draw does not fall in the frame that built the scenes; the scenes not built in advance
+        // cost it no frame of their own.
+        Assert.Equal(_world.FrameOf("GameplayScene.Init") + 1, _world.FrameOf("MainMenuScene.Enter"));
         Assert.DoesNotContain("SettingScene.Init", _world.Names);
     }
 }
