@@ -24,12 +24,14 @@ internal static unsafe class GlEntryPoints
     public const int GL_DRAW_FRAMEBUFFER = 0x8CA9;
     public const int GL_FRAMEBUFFER = 0x8D40;
     public const int GL_COLOR_BUFFER_BIT = 0x4000;
+    public const int GL_SAMPLE_BUFFERS = 0x80A8;
 
     private static bool _looked;
     private static delegate* unmanaged<int, uint, void> _bindTexture;
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
     private static delegate* unmanaged<int, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<int, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
 
     /// <summary>glBindTexture and glTexParameteri (GL 1.0 and 1.1).</summary>
@@ -51,7 +53,7 @@ internal static unsafe class GlEntryPoints
         get
         {
             Look();
-            return _bindFramebuffer != null && _blitFramebuffer != null;
+            return _bindFramebuffer != null && _blitFramebuffer != null && _getIntegerv != null;
         }
     }
 
@@ -60,6 +62,13 @@ internal static unsafe class GlEntryPoints
     public static void TexImage2D(int target, int level, int internalFormat, int width, int height, int format, int type, void* pixels) =>
         _texImage2D(target, level, internalFormat, width, height, 0, format, type, pixels);
     public static void BindFramebuffer(int target, uint id) => _bindFramebuffer(target, id);
+
+    public static int GetInteger(int name)
+    {
+        int value = 0;
+        _getIntegerv(name, &value);
+        return value;
+    }
     public static void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter) =>
         _blitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, mask, filter);
 
@@ -91,6 +100,7 @@ internal static unsafe class GlEntryPoints
             _texParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
             _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Find("glTexImage2D");
             _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Find("glBindFramebuffer");
+            _getIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
             _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Find("glBlitFramebuffer");
             if (_bindTexture != null) return;
         }

@@ -163,6 +163,7 @@ public sealed partial class RaylibRenderBackend
     }
 
     private Rl.RenderTexture2D _still;
+    private bool? _windowMultisampled;
     private bool _inStill;
 
     public bool BeginStill(int width, int height)
@@ -260,6 +261,10 @@ public sealed partial class RaylibRenderBackend
     {
         if (!DrawsLean || !GlEntryPoints.HasBlit || _clipped || _still.Texture.Width != _width || _still.Texture.Height != _height) return false;
         Rl.Rlgl.DrawRenderBatchActive();
+        // A window whose framebuffer is multisampled (a driver's setting can force it) takes no copy from a
+        // single-sampled one: it gets the quad. Asked once, while the window's framebuffer is the one drawn to.
+        if (_windowMultisampled == null && !_capturing) _windowMultisampled = GlEntryPoints.GetInteger(GlEntryPoints.GL_SAMPLE_BUFFERS) > 0;
+        if (_windowMultisampled == true && !_capturing) return false;
         int dx = 0, dy = 0;
         if (_shaken)
         {
