@@ -5,9 +5,12 @@ namespace LatticeDash.Platform;
 /// <summary>
 /// The game reads keys, never typed text, so the X input method's compose table (the locale's list of key
 /// sequences that make accented letters: thousands of lines, which the window library has the X library read
-/// twice as the window opens, about 20 ms of a launch) serves it nothing. While the window opens, XCOMPOSEFILE
-/// names an empty file instead, unless the player set one of their own; it is taken back once the window is
-/// open, so nothing the game starts later (the desktop's opener of a link) inherits it.
+/// twice as the window opens, about 20 ms of a launch) serves it nothing. XCOMPOSEFILE names an empty file
+/// instead, unless the player set one of their own. It is set in the process's own environment, which the
+/// X library reads, before any other thread of ours starts, and left so: changing the environment while other
+/// threads run (the sound device, the GL driver's, the readers') is unsafe in the C library, and nothing the
+/// game starts (the desktop's opener of a link) inherits it, since the runtime starts children with its own
+/// copy of the environment, taken at start-up and never changed by this.
 /// </summary>
 public static partial class ComposeTable
 {
@@ -16,7 +19,7 @@ public static partial class ComposeTable
     private static readonly object Gate = new();
     private static bool _skipping;
 
-    /// <summary>Whether the table is being skipped (the variable is ours until <see cref="Restore"/>).</summary>
+    /// <summary>Whether the table is being skipped (the variable is ours).</summary>
     public static bool IsSkipping
     {
         get { lock (Gate) return _skipping; }
@@ -41,7 +44,8 @@ public static partial class ComposeTable
         }
     }
 
-    /// <summary>Takes the variable back if <see cref="Skip"/> set it.</summary>
+    /// <summary>Takes the variable back if <see cref="Skip"/> set it. Only where no other thread can be reading
+    /// the environment (a test's clean-up); the game never does.</summary>
     public static void Restore()
     {
         lock (Gate)

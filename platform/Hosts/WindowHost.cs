@@ -113,10 +113,10 @@ public sealed class WindowHost : IDisposable
         var icon = Task.Run(ReadIcon);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
-        // The worker may still be asking the driver, which reads the environment: it is done before the
-        // compose table's variable goes.
+        // The compose table's variable stays: taking it back now would change the environment while the
+        // sound device, the driver's threads and the readers may be reading it, which the C library does not
+        // allow, and the programs the game starts never see it (see ComposeTable).
         GlDriverHeadStart.Done();
-        ComposeTable.Restore();
         if (!Rl.Raylib.IsWindowReady())
         {
             faces?.Discard();

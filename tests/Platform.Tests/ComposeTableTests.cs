@@ -3,8 +3,8 @@ using LatticeDash.Platform;
 
 namespace Platform.Tests;
 
-/// <summary>The window opens without the input method's compose table, and the process's environment is
-/// given back as it was once the window is open.</summary>
+/// <summary>The window opens without the input method's compose table, and no program the game starts
+/// inherits the switch.</summary>
 public sealed partial class ComposeTableTests : IDisposable
 {
     public void Dispose()
@@ -32,6 +32,20 @@ public sealed partial class ComposeTableTests : IDisposable
     }
 
     [Fact]
+    public void AChildTheGameStartsNeverInheritsTheEmptyTable()
+    {
+        if (!OperatingSystem.IsLinux() || Native(ComposeTable.VARIABLE) != null || !File.Exists("/usr/bin/env")) return;
+        ComposeTable.Skip();
+        Assert.Equal("/dev/null", Native(ComposeTable.VARIABLE));
+        // Children are started with the runtime's copy of the environment, which the table's switch never touches.
+        using var child = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/env") { RedirectStandardOutput = true, UseShellExecute = false })!;
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        Assert.Contains("PATH=", output);
+        Assert.DoesNotContain(ComposeTable.VARIABLE + "=", output);
+    }
+
+    [Fact]
     public void APlayersOwnTableIsLeftAlone()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -41,13 +55,14 @@ public sealed partial class ComposeTableTests : IDisposable
         Assert.NotEqual("/dev/null", Native(ComposeTable.VARIABLE));
     }
 
+    // Taking the variable back while the window's threads run would race their reads of the environment.
     [WindowFact]
-    public void TheWindowGivesTheVariableBackOnceItIsOpen()
+    public void TheWindowLeavesTheEnvironmentAloneOnceItIsOpen()
     {
         if (Native(ComposeTable.VARIABLE) != null) return;
         ComposeTable.Skip();
         using var window = new WindowHost(120, 120);
-        Assert.False(ComposeTable.IsSkipping);
-        Assert.Null(Native(ComposeTable.VARIABLE));
+        Assert.True(ComposeTable.IsSkipping);
+        Assert.Equal("/dev/null", Native(ComposeTable.VARIABLE));
     }
 }
