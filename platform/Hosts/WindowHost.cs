@@ -137,7 +137,7 @@ public sealed class WindowHost : IDisposable
         ApplyFrameRate();
         if (beforeWindow == null) Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
 
-        Backend = new RaylibRenderBackend(faces) { UploadsAhead = true };
+        Backend = new RaylibRenderBackend(faces);
         if (early != null) Backend.Adopt(early);
         Renderer = new SceneRenderer(Backend);
         Engine.Renderer = Renderer;
@@ -167,8 +167,19 @@ public sealed class WindowHost : IDisposable
     public const int SHOW_AT_THE_LATEST_FRAMES = 180;
 
     /// <summary>Asked after each frame until the window is shown: true when the frame just drawn is one to show
-    /// (a game's first screen is up). Null shows the first frame.</summary>
-    public Func<bool>? ShowWhen { get; set; }
+    /// (a game's first screen is up). Null shows the first frame.
+    /// While one waits for its first screen, the frames before it hand the GPU what that screen will draw
+    /// (<see cref="RaylibRenderBackend.UploadsAhead"/>).</summary>
+    public Func<bool>? ShowWhen
+    {
+        get => _showWhen;
+        set
+        {
+            _showWhen = value;
+            Backend.UploadsAhead = value != null && !_shown;
+        }
+    }
+    private Func<bool>? _showWhen;
 
     /// <summary>True when a display is there to open a window on. An X display named in DISPLAY must accept a
     /// connection: the window library crashes on one that does not.</summary>
