@@ -63,9 +63,9 @@ public static partial class GlDriverHeadStart
         {
             try
             {
-                display = XOpenDisplay(IntPtr.Zero);
+                display = X11Display.XOpenDisplay(null);
                 if (display == IntPtr.Zero) return;
-                glXQueryExtensionsString(display, XDefaultScreen(display));
+                glXQueryExtensionsString(display, X11Display.XDefaultScreen(display));
             }
             finally
             {
@@ -80,22 +80,13 @@ public static partial class GlDriverHeadStart
         }
         finally
         {
-            if (display != IntPtr.Zero) XCloseDisplay(display);
+            if (display != IntPtr.Zero) X11Display.XCloseDisplay(display);
             lock (Gate) _worker = null;
         }
     }
 
     [LibraryImport("libX11.so.6")]
     private static partial int XInitThreads();
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
 
     [LibraryImport("libGLX.so.0")]
     private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);

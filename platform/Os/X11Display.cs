@@ -71,14 +71,15 @@ public static partial class X11Display
         }
     }
 
+    /// <summary>Opens a connection to the display named, or to DISPLAY's with null.</summary>
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
+    internal static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    internal static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
+    internal static partial int XDefaultScreen(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDisplayWidth(IntPtr display, int screen);
