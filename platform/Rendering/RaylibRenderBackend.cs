@@ -660,13 +660,18 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     // It is only ever given bytes that passed the font check: its reader does not survive a damaged font.
     private Rl.Font? LoadFace(FontAsset font, int size)
     {
-        if (_facesPreparing.Remove((font, size), out var pending) && Await(pending) is { } prepared)
+        var prepared = _facesPreparing.Remove((font, size), out var pending) ? Await(pending) : null;
+        bool ahead = prepared != null;
+        // A size no worker made (the large ones, drawn by few texts) is packed here the same way: the library's
+        // own loading builds a 96-pixel face's atlas at three bytes a pixel and keeps two on the GPU.
+        if (prepared == null && ReadFont(font) is { } bytes) prepared = PreparedFace.Make(bytes, size, Codepoints);
+        if (prepared != null)
         {
             var made = prepared.Upload();
             if (made.Texture.Id != 0)
             {
                 Rl.Raylib.SetTextureFilter(made.Texture, Rl.TextureFilter.Bilinear);
-                FacesMadeAhead++;
+                if (ahead) FacesMadeAhead++;
                 return made;
             }
             Rl.Raylib.UnloadFont(made);
