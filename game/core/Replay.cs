@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using LatticeDash.Platform;
 
 namespace LatticeDash;
@@ -93,7 +92,7 @@ public sealed class Replay
         var body = buffer.ToArray();
         var bytes = new byte[body.Length + CHECKSUM_BYTES];
         body.CopyTo(bytes, 0);
-        SHA256.HashData(body).AsSpan(0, CHECKSUM_BYTES).CopyTo(bytes.AsSpan(body.Length));
+        Sha256.HashData(body).AsSpan(0, CHECKSUM_BYTES).CopyTo(bytes.AsSpan(body.Length));
         return bytes;
     }
 
@@ -105,8 +104,8 @@ public sealed class Replay
         if (bytes.Length > MAX_BYTES) return _Refuse(out problem, $"it is {bytes.Length} bytes, more than a replay can be ({MAX_BYTES})");
         if (bytes.Length < MAGIC.Length + CHECKSUM_BYTES || !bytes[..MAGIC.Length].SequenceEqual(MAGIC)) return _Refuse(out problem, "it is not a replay of this game");
         var body = bytes[..^CHECKSUM_BYTES];
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(body, hash);
+        Span<byte> hash = stackalloc byte[Sha256.HASH_BYTES];
+        Sha256.HashData(body, hash);
         if (!hash[..CHECKSUM_BYTES].SequenceEqual(bytes[^CHECKSUM_BYTES..])) return _Refuse(out problem, "its checksum does not match: the file is damaged");
         var at = MAGIC.Length;
         if (!_TryByte(body, ref at, out var format) || format != FORMAT) return _Refuse(out problem, $"its format {format} is not {FORMAT}");

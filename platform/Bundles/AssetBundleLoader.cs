@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace LatticeDash.Platform;
@@ -70,7 +69,7 @@ public static class AssetBundleLoader
 
     private static string UrlFolder(string url)
     {
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..24];
+        var hash = Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(url)))[..24];
         return Path.Combine(DataDirectory.Path, CACHE_FOLDER, hash);
     }
 
