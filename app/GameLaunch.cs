@@ -103,6 +103,9 @@ public sealed class GameLaunch
             if (MapId > 0) DataManager.Instance.RunMapId = MapId;
             if (McId > 0) DataManager.Instance.RunMcId = McId;
             MyViewBooter.SetDefaultSceneOverride(ESceneID.GameplayScene);
+            // The run's music is made while the window opens, when the process is still small, instead of on
+            // top of the run's first frames; the run finds it made.
+            Resources.Load<AudioClip>(GameController.SOUND_FOLDER + DataManager.Instance.RunMap.BGM)?.Prepare();
         }
         // A new world starts every generator at 0: without a seed of its own each launch would lay the same
         // endless tracks in the same order. Set pieces keep theirs, so their pictures stay the same.

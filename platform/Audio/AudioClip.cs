@@ -112,6 +112,17 @@ public sealed class AudioClip
         return clip;
     }
 
+    /// <summary>Starts making the samples of music made on demand ahead of its first play, so that it is made
+    /// while little else holds memory and is ready when asked for: at once when the backend plays samples, or
+    /// as soon as a sound device still opening has opened (<see cref="SoundDeviceOpening"/>). Without a device
+    /// that plays them nothing is made, as before; clips with samples or a stored file are left as they are.</summary>
+    public void Prepare()
+    {
+        if (_make == null || _pending != null) return;
+        if (Audio.Backend.PlaysSamples) _Start();
+        else SoundDeviceOpening.WhenOpen(() => _Start());
+    }
+
     private Task<short[]> _Start()
     {
         var started = _make!();

@@ -73,6 +73,7 @@ public sealed class WindowHost : IDisposable
         NativeHeap.Tune();
         // The sound device needs no window: it opens on a worker meanwhile.
         var audio = Task.Run(AudioDevice.Open);
+        SoundDeviceOpening.Began(audio);
         Dictionary<Texture, Task<PreparedImage?>>? early = null;
         if (beforeWindow is { } boot)
         {
@@ -106,6 +107,7 @@ public sealed class WindowHost : IDisposable
                 if (texture.Handle == null) early.TryAdd(texture, Task.Run(() => PreparedImage.Read(file)));
             }
             Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
+            SoundDeviceOpening.Began(null);
         }
         // Rasterising the bundled font's first faces needs no window: workers do it while the window opens.
         var faces = RaylibRenderBackend.StartFaces(Resources.FileFor<FontAsset>(Text.DEFAULT_FONT));
@@ -135,7 +137,11 @@ public sealed class WindowHost : IDisposable
         // The game reads escape as its back key; closing is the window's own button.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         ApplyFrameRate();
-        if (beforeWindow == null) Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
+        if (beforeWindow == null)
+        {
+            Audio.Backend = audio.Result ? new RaylibAudioBackend() : new NullAudioBackend();
+            SoundDeviceOpening.Began(null);
+        }
 
         Backend = new RaylibRenderBackend(faces);
         if (early != null) Backend.Adopt(early);

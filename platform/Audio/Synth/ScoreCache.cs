@@ -38,6 +38,8 @@ internal static class ScoreCache
         if (disk != null && ScoreDiskCache.Read(disk, text, score.LengthSamples, Score.SAMPLE_RATE, channels) is { } kept) return kept;
         var samples = Synthesizer.RenderPcm16(score);
         ScratchMemory.GiveBack();
+        // The shorter voices were freed into the C heap's arenas, which keep them resident until trimmed.
+        NativeHeap.TrimSoon();
         if (disk != null) ScoreDiskCache.Write(disk, text, samples, Score.SAMPLE_RATE, channels);
         return samples;
     }

@@ -115,6 +115,39 @@ public class ScoreClipTests
         Assert.Empty(Log.Errors);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void PreparedMusicIsMadeOnceTheOpeningDeviceOpensAndNeverWhenItFails(bool opens, bool made)
+    {
+        using var fixture = new ResourceFixture();
+        fixture.Write("Sounds/tune.score.json", Good.Replace("\"tempo\": 90", opens ? "\"tempo\": 103" : "\"tempo\": 107"));
+        var opening = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        SoundDeviceOpening.Began(opening.Task);
+        var clip = Resources.Load<AudioClip>("Sounds/tune")!;
+
+        clip.Prepare();
+        // The backend is still the silent one: nothing is made before the device has answered.
+        Assert.False(clip.IsMaking);
+        opening.SetResult(opens);
+
+        Assert.Equal(made, SpinWait.SpinUntil(() => clip.IsMaking, TimeSpan.FromSeconds(made ? 30 : 1)));
+        if (made) Assert.Contains(clip.Samples.ToArray(), s => s != 0);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void PreparedMusicBehindSilenceWithNoDeviceOpeningIsNotMade()
+    {
+        using var fixture = new ResourceFixture();
+        fixture.Write("Sounds/tune.score.json", Good.Replace("\"tempo\": 90", "\"tempo\": 109"));
+        var clip = Resources.Load<AudioClip>("Sounds/tune")!;
+
+        clip.Prepare();
+
+        Assert.False(SpinWait.SpinUntil(() => clip.IsMaking, TimeSpan.FromMilliseconds(300)));
+    }
+
     [Fact]
     public void ScoreIsNotMistakenForATextAsset()
     {
