@@ -112,6 +112,8 @@ public sealed class GameLaunch
         if ((Play != null || IsGame) && Show == null) SharedRandom.Seed(Seed ?? Environment.TickCount64);
         // A seed fixes the menu's music too (its own stream), so a launch measured twice synthesises the same score.
         if (Seed is { } seed) MainMenuScene.SeedMusicPicks(unchecked((int)seed ^ (int)(seed >> 32)));
+        // A launch to the menu has its music picked and made while the window opens.
+        if (Play == null && Show == null && IsGame) MainMenuScene.PrepareMusic();
         if (!GameBoot.Start(FirstScene)) return true;
         if (Play != null) Session = PlaySession.Start(AutopilotBlocks);
         if (Show != null) ShowCase = ShowCase.Start(Show);

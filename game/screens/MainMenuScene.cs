@@ -214,15 +214,37 @@ public sealed class MainMenuScene : MyViewScene
     /// picture is the same twice); null goes back to a pick nobody can foresee.</summary>
     public static void SeedMusicPicks(int? seed) => _musicPicks = seed is { } s ? new System.Random(s) : null;
 
-    static MainMenuScene() => WorldState.Register(typeof(MainMenuScene), () => _musicPicks = null);
+    // The pick drawn ahead for the menu's next entry (PrepareMusic), used once.
+    private static Map? _preparedPick;
+
+    static MainMenuScene() => WorldState.Register(typeof(MainMenuScene), () =>
+    {
+        _musicPicks = null;
+        _preparedPick = null;
+    });
+
+    /// <summary>Draws the pick of the menu's next entry now and has its music made ahead, while the window opens
+    /// at launch: made on the menu's first frames, the synthesis's working space came on top of everything the
+    /// window had just loaded. The entry plays that pick; the picks that follow are drawn as before.</summary>
+    public static void PrepareMusic()
+    {
+        _preparedPick = _PickMenuMusic();
+        if (_preparedPick != null) Resources.Load<AudioClip>(SOUND_DIRECTORY + _preparedPick.BGM)?.Prepare();
+    }
 
     // Any map's music may greet the player. The pick is not drawn from the run's seeded stream, so coming
     // back to the menu never changes the track a seed gives.
-    private static void _PlayMenuMusic()
+    private static Map? _PickMenuMusic()
     {
         var maps = DataManager.Instance.Maps;
-        if (maps.Length == 0) return;
-        var map = maps[(_musicPicks ?? System.Random.Shared).Next(0, maps.Length)];
+        return maps.Length == 0 ? null : maps[(_musicPicks ?? System.Random.Shared).Next(0, maps.Length)];
+    }
+
+    private static void _PlayMenuMusic()
+    {
+        var map = _preparedPick ?? _PickMenuMusic();
+        _preparedPick = null;
+        if (map == null) return;
         MySoundManager.Instance.PlayBGM(SOUND_DIRECTORY + map.BGM, true, MUSIC_VOLUME, 0f);
     }
 }
