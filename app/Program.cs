@@ -91,10 +91,26 @@ public static class Program
     /// <summary>Above the fastest displays made; more is a typing slip.</summary>
     public const int MAX_FPS = 1000;
 
+    /// <summary>The runtime's switch that keeps reflection calls interpreted instead of compiling a stub for
+    /// each member called twice.</summary>
+    public const string INTERPRETED_REFLECTION_SWITCH = "Switch.System.Reflection.ForceInterpretedInvoke";
+
+    // Templates set their components' members through reflection. By default the runtime compiles a call stub
+    // for every member used a second time: about 220 stubs fully optimised on the main thread as a run's
+    // screen comes up (100 in its first frame alone), which no compilation profile can take ahead since they
+    // are made at run time. Interpreted calls cost a little more each, and a template sets each member once.
+    // The switch is read once, on the first reflection call, so it is set before anything else runs; only the
+    // game's own process sets it (a test calling the entry point keeps the runtime's default).
+    private static void UseInterpretedReflection()
+    {
+        if (Assembly.GetEntryAssembly() == typeof(Program).Assembly) AppContext.SetSwitch(INTERPRETED_REFLECTION_SWITCH, true);
+    }
+
     public static int Main(string[] args)
     {
         // Before any thread of ours allocates: the C allocator fixes its limit on arenas early.
         NativeHeap.Tune();
+        UseInterpretedReflection();
         var startup = new StartupReport();
         string? dataDir = null, screenshot = null;
         bool headless = false;
