@@ -115,6 +115,9 @@ public sealed class GameLaunch
         // A launch to the menu has its music picked and made while the window opens.
         if (Play == null && Show == null && IsGame) MainMenuScene.PrepareMusic();
         if (!GameBoot.Start(FirstScene)) return true;
+        // The run's map and character are read now, while the window opens (their pictures on workers), and go
+        // to the GPU in the frames before the run's screen, not all in the frame that lays the run.
+        if (Play != null) MyUtilities.FindObjectInRoot("GameController")?.GetComponent<GameController>()?.PrepareVisuals(DataManager.Instance.RunMap, DataManager.Instance.RunMc);
         if (Play != null) Session = PlaySession.Start(AutopilotBlocks);
         if (Show != null) ShowCase = ShowCase.Start(Show);
         if (GalleryDrag) Engine.InputSource = new GalleryDragScript(Engine.InputSource);

@@ -94,6 +94,8 @@ public sealed partial class GameController : Component
 
     private RaycastHit2D _raycastHit;
     private Map? _mapConfig;
+    // The templates PrepareVisuals read for the coming run, until Initialize lays it.
+    private SceneObject[]? _preparedVisuals;
     private Mc? _mcConfig;
     private string? _bgm;
     // Endless mode takes no boost values from its table: it runs on the scene's, which a campaign run before it
@@ -123,6 +125,8 @@ public sealed partial class GameController : Component
     public EGameMode Mode => _mode;
     public GameBranch? GeneratorBranch => _branch;
     public IReadOnlyList<GameBlock> PooledBlocks => _blocks ?? [];
+    /// <summary>The templates <see cref="PrepareVisuals"/> read for the coming run, until the run is laid.</summary>
+    public IReadOnlyList<SceneObject> PreparedVisuals => _preparedVisuals ?? [];
     /// <summary>The pool slot the next laid block takes.</summary>
     public int NextPoolSlot => _blockIndex;
     public Color BlockColor => _blockColor;
@@ -204,6 +208,8 @@ public sealed partial class GameController : Component
             _TintRim(_mcFx);
         }
         _CollectWorldEffects();
+        // Laid: the resource cache keeps the templates, for as long as the world uses them.
+        _preparedVisuals = null;
 
         _CreatePool();
         if (_blocks != null)
@@ -388,6 +394,25 @@ public sealed partial class GameController : Component
 
     // The resource manager logs a template it cannot find; the run goes on without that visual.
     private static SceneObject? _LoadBlueprint(string path) => MyResourceManager.LoadBlueprint(path);
+
+    /// <summary>Reads the templates of the coming run's map and character (their pictures with them) ahead of
+    /// <see cref="Initialize"/>: a run opened at launch has them read while the window opens and handed to the
+    /// GPU in the frames before its screen, instead of all in the frame that lays the run. They are held until
+    /// the run is laid, so the sweep of unused assets as the world scene first loads leaves them in place.
+    /// What cannot be found is logged and left to the run as it would be.</summary>
+    public void PrepareVisuals(Map? map, Mc? mc)
+    {
+        var prepared = new List<SceneObject>();
+        void Read(string? name)
+        {
+            if (!string.IsNullOrEmpty(name) && _LoadBlueprint(BLUEPRINT_FOLDER + name) is { } template) prepared.Add(template);
+        }
+        Read(map?.Blueprint);
+        Read(mc?.Blueprint);
+        Read(mc?.BlueprintHit);
+        Read(mc?.BlueprintTrail);
+        _preparedVisuals = prepared.ToArray();
+    }
 
     private void _PlayMapMusic(Map map)
     {

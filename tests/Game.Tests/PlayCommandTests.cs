@@ -66,6 +66,48 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Empty(Log.Errors);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(5, 3)]
+    [InlineData(7, 8)]
+    public void APlayedRunsMapAndSpiritAreReadAtBootAndKeptThroughTheFirstSweepForTheRun(int map, int mc)
+    {
+        var launch = new GameLaunch { Play = RunTarget.Parse("endless"), MapId = map, McId = mc, Seed = 1 };
+        using var game = new HeadlessHost(options: GameBoot.WithGameData(new HostOptions { Prepare = launch.Prepare }));
+        var atBoot = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        Action<Texture> boot = t => atBoot.Add(t);
+        Resources.TextureLoaded += boot;
+        try { Assert.True(launch.Boot()); }
+        finally { Resources.TextureLoaded -= boot; }
+        var controller = Engine.FindObjectOfType<GameController>(includeInactive: true)!;
+        // The map's template and the spirit's (with its hit and trail where it has them).
+        Assert.True(controller.PreparedVisuals.Count >= 3, $"{controller.PreparedVisuals.Count} templates read at boot");
+
+        // The world scene's first sweep of unused assets comes before the run's screen: a picture it let go of
+        // would be read again, on the main thread, in the frame that lays the run.
+        var released = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Action<IReadOnlyList<object>> sweep = assets => released.UnionWith(assets);
+        Resources.AssetsReleased += sweep;
+        try
+        {
+            var manager = MyViewManager.Instance;
+            Assert.True(game.StepUntil(() => manager.CurrentScene is { ID: ESceneID.GameplayScene, State: EBaseState.Update }, 300));
+        }
+        finally { Resources.AssetsReleased -= sweep; }
+
+        Assert.StartsWith(DataManager.Instance.Maps[map - 1].Blueprint, controller.MapFx!.Name);
+        Assert.StartsWith(DataManager.Instance.Mcs[mc - 1].Blueprint, controller.McFx!.Name);
+        var drawn = new[] { controller.MapFx, controller.McFx }
+            .SelectMany(o => o!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            .Select(r => r.Sprite?.Texture).OfType<Texture>().ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, t => Assert.Contains(t, atBoot));
+        Assert.All(drawn, t => Assert.DoesNotContain(t, released));
+        // Laid, the run lets go of them: the resource cache keeps what the world still uses.
+        Assert.Empty(controller.PreparedVisuals);
+        Assert.Empty(Log.Errors);
+    }
+
     [Fact]
     public void TheAutopilotPlaysOnThroughTheScreen()
     {
