@@ -17,7 +17,9 @@ internal static unsafe class GlEntryPoints
     public const int GL_LINEAR_MIPMAP_LINEAR = 0x2703;
     public const int GL_TEXTURE_BASE_LEVEL = 0x813C;
     public const int GL_TEXTURE_MAX_LEVEL = 0x813D;
+    public const int GL_RGBA = 0x1908;
     public const int GL_RGBA8 = 0x8058;
+    public const int GL_UNSIGNED_BYTE = 0x1401;
     public const int GL_BGRA = 0x80E1;
     public const int GL_UNSIGNED_INT_8_8_8_8_REV = 0x8367;
     public const int GL_READ_FRAMEBUFFER = 0x8CA8;
@@ -33,6 +35,7 @@ internal static unsafe class GlEntryPoints
     private static delegate* unmanaged<int, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void> _copyImageSubData;
 
     /// <summary>glBindTexture and glTexParameteri (GL 1.0 and 1.1).</summary>
     public static bool HasTextureParameters
@@ -57,6 +60,20 @@ internal static unsafe class GlEntryPoints
         }
     }
 
+    /// <summary>glCopyImageSubData (GL 4.3).</summary>
+    public static bool HasCopyImage
+    {
+        get
+        {
+            Look();
+            return _copyImageSubData != null && HasTextureImage;
+        }
+    }
+
+    /// <summary>Copies <paramref name="width"/> x <paramref name="height"/> texels of one 2D texture's level into another's.</summary>
+    public static void CopyTextureLevel(uint source, int sourceLevel, uint destination, int destinationLevel, int width, int height) =>
+        _copyImageSubData(source, GL_TEXTURE_2D, sourceLevel, 0, 0, 0, destination, GL_TEXTURE_2D, destinationLevel, 0, 0, 0, width, height, 1);
+
     public static void BindTexture(int target, uint id) => _bindTexture(target, id);
     public static void TexParameteri(int target, int name, int value) => _texParameteri(target, name, value);
     public static void TexImage2D(int target, int level, int internalFormat, int width, int height, int format, int type, void* pixels) =>
@@ -72,10 +89,21 @@ internal static unsafe class GlEntryPoints
     public static void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter) =>
         _blitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, mask, filter);
 
+    private static readonly object _lookLock = new();
+
+    // Image workers ask too (whether to keep pixels blue first), so the one look is made under a lock.
     private static void Look()
     {
-        if (_looked) return;
-        _looked = true;
+        if (Volatile.Read(ref _looked)) return;
+        lock (_lookLock)
+        {
+            if (!_looked) _Look();
+            Volatile.Write(ref _looked, true);
+        }
+    }
+
+    private static void _Look()
+    {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
@@ -102,6 +130,7 @@ internal static unsafe class GlEntryPoints
             _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Find("glBindFramebuffer");
             _getIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
             _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Find("glBlitFramebuffer");
+            _copyImageSubData = (delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void>)Find("glCopyImageSubData");
             if (_bindTexture != null) return;
         }
         Log.Warning("[GlEntryPoints] Look(): No GL library found; mipmapped textures are drawn trilinear and the still copy as a textured quad.");

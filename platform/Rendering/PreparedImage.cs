@@ -3,7 +3,7 @@ using Rl = Raylib_cs;
 namespace LatticeDash.Platform;
 
 /// <summary>
-/// A texture's image read into memory as 8-bit RGBA with its whole chain of mipmaps, and where it has pixels
+/// A texture's image read into memory as 8-bit RGBA (stored blue first where the GL library is at hand) with its whole chain of mipmaps, and where it has pixels
 /// (<see cref="TextureContent"/>): the work of a first draw done beforehand, on any thread. Uploading it is
 /// the only part left for the window's thread.
 /// </summary>
@@ -42,15 +42,24 @@ internal sealed class PreparedImage : IDisposable
         Rl.Raylib.MemFree(image.Data);
         image.Data = chain;
         image.Mipmaps = MipmapChain.Levels(image.Width, image.Height);
-        return new PreparedImage(image, content);
+        // The order the software renderer's fast rectangle code samples, swapped here on the worker.
+        bool blueFirst = GlEntryPoints.HasTextureImage;
+        if (blueFirst) BlueFirst.Swap(levels);
+        return new PreparedImage(image, content) { _blueFirst = blueFirst };
     }
 
+    private bool _blueFirst;
+
+    /// <summary>Whether the texture <see cref="Upload"/> makes keeps its texels blue first.</summary>
+    public bool IsBlueFirst => _blueFirst;
+
     /// <summary>Puts the image on the GPU (the window's thread only), its mipmaps too when asked; a texture of id 0 when that fails.</summary>
-    public Rl.Texture2D Upload(bool withMipmaps)
+    public unsafe Rl.Texture2D Upload(bool withMipmaps)
     {
         var image = _image;
         if (!withMipmaps) image.Mipmaps = 1;
-        return Rl.Raylib.LoadTextureFromImage(image);
+        if (!_blueFirst) return Rl.Raylib.LoadTextureFromImage(image);
+        return BlueFirst.Upload((byte*)image.Data, image.Width, image.Height, image.Mipmaps);
     }
 
     public unsafe void Dispose()

@@ -36,7 +36,7 @@ public sealed partial class RaylibRenderBackend
     private readonly Dictionary<(Texture, Material), Baked> _baked = new();
     private readonly Dictionary<Material, int> _changes = new();
     private LoadedShader? _plain;
-    private bool _plainFailed, _plainOn;
+    private bool _plainFailed;
 
     /// <summary>False draws every shader live and plain colour through the default shader, as the window did
     /// before; the picture is the same within a step of rounding.</summary>
@@ -165,15 +165,22 @@ public sealed partial class RaylibRenderBackend
     private Rl.RenderTexture2D _still;
     private bool? _windowMultisampled;
     private bool _inStill;
+    // Whether the still copy's first row is the screen's top (drawn for the frame's own target).
+    private bool _stillTopDown;
 
     public bool BeginStill(int width, int height)
     {
-        if (_inFrame || _inStill || width <= 0 || height <= 0) return false;
+        // The copy's target takes the renderer's fast rectangle code, which needs the lean shaders.
+        if (_inFrame || _inStill || width <= 0 || height <= 0 || !LeanShadersReady()) return false;
         if (_still.Id == 0 || _still.Texture.Width != width || _still.Texture.Height != height)
         {
             if (_still.Id != 0) Rl.Raylib.UnloadRenderTexture(_still);
             _still = LoadColourTarget(width, height);
-            if (_still.Id == 0) return false;
+            if (_still.Id == 0)
+            {
+                Log.Error($"[RaylibRenderBackend] BeginStill(): Could not make a {width} x {height} off-screen copy; the sprites are drawn every frame.");
+                return false;
+            }
             // Copied texel for texel: nearest sampling gives back exactly what was drawn, for the least work.
             Rl.Raylib.SetTextureFilter(_still.Texture, Rl.TextureFilter.Point);
             Rl.Raylib.SetTextureWrap(_still.Texture, Rl.TextureWrap.Clamp);
@@ -181,10 +188,13 @@ public sealed partial class RaylibRenderBackend
         _width = width;
         _height = height;
         Rl.Raylib.BeginTextureMode(_still);
+        // Kept in the frame's own row order, so putting it down on the frame is a plain copy.
+        _stillTopDown = UsesFrameTarget(width, height);
+        if (_stillTopDown) RowsTopDown(width, height);
         Rl.Rlgl.DisableBackfaceCulling();
         _material = null;
         _shaderOn = false;
-        _plainOn = false;
+        _leanOn = null;
         _inStill = true;
         return true;
     }
@@ -213,13 +223,9 @@ public sealed partial class RaylibRenderBackend
     {
         var fbo = Rl.Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
-        var texture = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
-        if (texture != 0 && GlEntryPoints.HasTextureImage)
-        {
-            GlEntryPoints.BindTexture(GlEntryPoints.GL_TEXTURE_2D, texture);
-            GlEntryPoints.TexImage2D(GlEntryPoints.GL_TEXTURE_2D, 0, GlEntryPoints.GL_RGBA8, width, height, GlEntryPoints.GL_BGRA, GlEntryPoints.GL_UNSIGNED_INT_8_8_8_8_REV, null);
-            GlEntryPoints.BindTexture(GlEntryPoints.GL_TEXTURE_2D, 0);
-        }
+        // Blue first (given unsized: a sized GL_RGBA8 is stored red first whatever order the data comes in),
+        // the order the software renderer's fast rectangle code fills.
+        uint texture = BlueFirst.Make(width, height, GlEntryPoints.HasTextureImage).Id;
         var target = new Rl.RenderTexture2D
         {
             Id = fbo,
@@ -230,7 +236,6 @@ public sealed partial class RaylibRenderBackend
             Rl.Rlgl.FramebufferAttach(fbo, texture, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
             if (Rl.Rlgl.FramebufferComplete(fbo)) return target;
         }
-        Log.Error($"[RaylibRenderBackend] BeginStill(): Could not make a {width} x {height} off-screen copy; the sprites are drawn every frame.");
         if (texture != 0) Rl.Rlgl.UnloadTexture(texture);
         Rl.Rlgl.UnloadFramebuffer(fbo);
         return default;
@@ -240,17 +245,18 @@ public sealed partial class RaylibRenderBackend
     {
         if (!_inFrame || _still.Id == 0) return;
         if (BlitStill()) return;
-        UseMaterial(null);
+        if (!(DrawsLean && LeanShadersReady() && UseLean(_textureOnly!))) UseMaterial(null);
         Blend(false);
         float width = _still.Texture.Width, height = _still.Texture.Height;
         Rl.Rlgl.CheckRenderBatchLimit(4);
         Rl.Rlgl.SetTexture(_still.Texture.Id);
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
-        // A target's rows run bottom-up: its last row is the screen's top.
-        BakeCorner(0, 0, 0, 1);
-        BakeCorner(0, height, 0, 0);
-        BakeCorner(width, height, 1, 0);
-        BakeCorner(width, 0, 1, 1);
+        // A target's rows run bottom-up, its last row the screen's top, unless it was drawn top-down.
+        float top = _stillTopDown ? 0 : 1, bottom = 1 - top;
+        BakeCorner(0, 0, 0, top);
+        BakeCorner(0, height, 0, bottom);
+        BakeCorner(width, height, 1, bottom);
+        BakeCorner(width, 0, 1, top);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
     }
@@ -263,20 +269,25 @@ public sealed partial class RaylibRenderBackend
         Rl.Rlgl.DrawRenderBatchActive();
         // A window whose framebuffer is multisampled (a driver's setting can force it) takes no copy from a
         // single-sampled one: it gets the quad. Asked once, while the window's framebuffer is the one drawn to.
-        if (_windowMultisampled == null && !_capturing) _windowMultisampled = GlEntryPoints.GetInteger(GlEntryPoints.GL_SAMPLE_BUFFERS) > 0;
-        if (_windowMultisampled == true && !_capturing) return false;
+        if (_windowMultisampled == null && !_capturing && !_inFrameTarget) _windowMultisampled = GlEntryPoints.GetInteger(GlEntryPoints.GL_SAMPLE_BUFFERS) > 0;
+        if (_windowMultisampled == true && !_capturing && !_inFrameTarget) return false;
+        uint destination = _inFrameTarget ? _frame.Id : _capturing ? _target.Id : 0;
+        bool destinationTopDown = _inFrameTarget;
         int dx = 0, dy = 0;
         if (_shaken)
         {
             // The frame is moved right and up by the shake (y down in the window library's terms).
             dx = (int)MathF.Round(Vibration.Offset.X);
-            dy = (int)MathF.Round(Vibration.Offset.Y);
+            dy = (int)MathF.Round(Vibration.Offset.Y) * (destinationTopDown ? -1 : 1);
         }
         int w = _width, h = _height;
+        // Rows in the same order are copied as they are (a memory copy in a software renderer); in the other
+        // order, turned over.
+        int y0 = _stillTopDown == destinationTopDown ? 0 : h, y1 = h - y0;
         GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_READ_FRAMEBUFFER, _still.Id);
-        GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_DRAW_FRAMEBUFFER, _capturing ? _target.Id : 0);
-        GlEntryPoints.BlitFramebuffer(0, 0, w, h, dx, dy, dx + w, dy + h, GlEntryPoints.GL_COLOR_BUFFER_BIT, GlEntryPoints.GL_NEAREST);
-        GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_FRAMEBUFFER, _capturing ? _target.Id : 0);
+        GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_DRAW_FRAMEBUFFER, destination);
+        GlEntryPoints.BlitFramebuffer(0, 0, w, h, dx, dy + y0, dx + w, dy + y1, GlEntryPoints.GL_COLOR_BUFFER_BIT, GlEntryPoints.GL_NEAREST);
+        GlEntryPoints.BindFramebuffer(GlEntryPoints.GL_FRAMEBUFFER, destination);
         return true;
     }
 
@@ -293,30 +304,100 @@ public sealed partial class RaylibRenderBackend
         _still = default;
     }
 
-    // The plain-colour shader is compiled, and the renderer's code for it made, only once the window has shown
+    // The lean shaders are compiled, and the renderer's code for them made, only once the window has shown
     // a few frames: on the first frame, where everything is new, it would add to the wait for the first picture.
     private const int PLAIN_COLOUR_FROM_FRAME = 30;
 
-    // Plain colour through the default shader multiplies a white texel in: a sample a pixel for nothing.
-    private bool UsePlainColour()
+    // Textured draws in the frame's own target, whose fast rectangle code this software renderer (Mesa 22's
+    // llvmpipe) gets wrong for a texture multiplied by the vertices' colour: it leaves the picture out. A
+    // texture alone, or times one colour given as a uniform, it draws right; a texture times colours that
+    // vary over the mesh goes through a shader it cannot take that way. Each draws what the window
+    // library's default shader draws.
+    private const string TEXTURE_SHADER =
+        "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform sampler2D texture0;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n";
+    private const string TINTED_SHADER =
+        "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform sampler2D texture0;\nuniform vec4 tint;\nvoid main() { finalColor = texture(texture0, fragTexCoord) * tint; }\n";
+    // The offset (always zero) is what keeps the fast rectangle code off this one.
+    private const string SHADED_SHADER =
+        "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nuniform sampler2D texture0;\nuniform vec4 offset;\nvoid main() { finalColor = texture(texture0, fragTexCoord) * fragColor + offset; }\n";
+    private const uint WHITE = 0xFFFFFFFF;
+
+    private LoadedShader? _textureOnly, _tinted, _shaded;
+    private int _tintLocation = -1;
+    private uint _tint;
+    // The lean shader on now (null: the default shader or a material's).
+    private LoadedShader? _leanOn;
+
+    // Whether the lean shaders are there (compiled from the 30th frame on); until then, and where one does not
+    // compile, frames are drawn straight to the window as they were, with the default shader.
+    private bool LeanShadersReady()
     {
-        if (!DrawsLean || _plainFailed || FramesPresented < PLAIN_COLOUR_FROM_FRAME) return false;
-        if (_plain == null)
+        if (_plainFailed || FramesPresented < PLAIN_COLOUR_FROM_FRAME) return false;
+        if (_plain != null) return true;
+        var plain = Compile(PLAIN_COLOUR_SHADER);
+        var textureOnly = Compile(TEXTURE_SHADER);
+        var tinted = Compile(TINTED_SHADER);
+        var shaded = Compile(SHADED_SHADER);
+        if (plain == null || textureOnly == null || tinted == null || shaded == null)
         {
-            var shader = Rl.Raylib.LoadShaderFromMemory(null, PLAIN_COLOUR_SHADER);
-            if (shader.Id == 0 || shader.Id == Rl.Rlgl.GetShaderIdDefault())
-            {
-                _plainFailed = true;
-                return false;
-            }
-            _plain = new LoadedShader(shader);
+            foreach (var made in new[] { plain, textureOnly, tinted, shaded })
+                if (made != null) Rl.Raylib.UnloadShader(made.Shader);
+            Log.Warning("[RaylibRenderBackend] BeginFrame(): The lean shaders did not compile; frames are drawn straight to the window.");
+            _plainFailed = true;
+            return false;
         }
-        if (_shaderOn && _plainOn) return true;
+        (_plain, _textureOnly, _tinted, _shaded) = (plain, textureOnly, tinted, shaded);
+        _tintLocation = Rl.Raylib.GetShaderLocation(tinted.Shader, "tint");
+        _tint = 0;
+        return true;
+    }
+
+    private static LoadedShader? Compile(string fragment)
+    {
+        var shader = Rl.Raylib.LoadShaderFromMemory(null, fragment);
+        if (shader.Id == 0 || shader.Id == Rl.Rlgl.GetShaderIdDefault()) return null;
+        return new LoadedShader(shader);
+    }
+
+    // Plain colour through the default shader multiplies a white texel in: a sample a pixel for nothing.
+    private bool UsePlainColour() => DrawsLean && LeanShadersReady() && UseLean(_plain!);
+
+    /// <summary>Textured draws without a material, drawn lean: the texture alone, times one colour, or times
+    /// the vertices' colours, whichever the mesh needs.</summary>
+    private bool UseTextureShader(ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (!DrawsLean || indices.Length == 0 || !LeanShadersReady()) return false;
+        uint rgba = vertices[indices[0]].Rgba;
+        foreach (var i in indices)
+            if (vertices[i].Rgba != rgba) return UseLean(_shaded!);
+        if (rgba == WHITE) return UseLean(_textureOnly!);
+        UseLean(_tinted!);
+        if (rgba != _tint && _tintLocation >= 0)
+        {
+            // What is queued was tinted with the last colour.
+            Rl.Rlgl.DrawRenderBatchActive();
+            var tint = new System.Numerics.Vector4((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24)) / 255f;
+            Rl.Raylib.SetShaderValue(_tinted!.Shader, _tintLocation, tint, Rl.ShaderUniformDataType.Vec4);
+            _tint = rgba;
+        }
+        return true;
+    }
+
+    private bool UseLean(LoadedShader shader)
+    {
+        if (_shaderOn && _leanOn == shader) return true;
         if (_shaderOn) Rl.Raylib.EndShaderMode();
-        Rl.Raylib.BeginShaderMode(_plain.Shader);
+        Rl.Raylib.BeginShaderMode(shader.Shader);
         _shaderOn = true;
-        _plainOn = true;
+        _leanOn = shader;
         _material = null;
         return true;
+    }
+
+    private void FreeLeanShaders()
+    {
+        foreach (var shader in new[] { _plain, _textureOnly, _tinted, _shaded })
+            if (shader != null) Rl.Raylib.UnloadShader(shader.Shader);
+        (_plain, _textureOnly, _tinted, _shaded, _leanOn) = (null, null, null, null, null);
     }
 }

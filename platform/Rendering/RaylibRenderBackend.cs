@@ -22,6 +22,12 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         public bool Mipmapped;
         /// <summary>The one level of a mipmapped texture sampled now, smoothly; -1 while all are, trilinear.</summary>
         public int Level = -1;
+        /// <summary>The level the texture's own sampling state points at (-1: all, trilinear).</summary>
+        public int BaseLevel = -1;
+        /// <summary>Levels after the first copied into textures of their own as they are first drawn (0: none yet).</summary>
+        public uint[]? Levels;
+        /// <summary>Whether its texels are kept blue first.</summary>
+        public bool BlueFirst;
     }
 
     // Drawn below this fraction of its size along either side, a texture of automatic filtering gets mipmaps:
@@ -200,7 +206,11 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_preparing.Remove(texture, out var pending)) PreparedImage.Discard(pending);
         FreeBakes(texture);
         if (!_textures.Remove(texture)) return;
-        if (texture.Handle is LoadedTexture loaded) Rl.Raylib.UnloadTexture(loaded.Texture);
+        if (texture.Handle is LoadedTexture loaded)
+        {
+            FreeLevels(loaded);
+            Rl.Raylib.UnloadTexture(loaded.Texture);
+        }
         texture.Handle = null;
     }
 
@@ -229,6 +239,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         _height = Math.Max(1, height);
         _capturing = _captureNext;
         _captureNext = false;
+        bool ownTarget = UsesFrameTarget(_width, _height);
+        DrewIntoFrameTarget = ownTarget;
         if (_capturing)
         {
             if (_width != _targetWidth || _height != _targetHeight || _target.Id == 0)
@@ -238,11 +250,14 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
                 _targetWidth = _width;
                 _targetHeight = _height;
             }
-            Rl.Raylib.BeginTextureMode(_target);
+            // A screenshot is drawn as the window's frames are, and copied into the target it is read from.
+            if (ownTarget) BeginFrameTarget();
+            else Rl.Raylib.BeginTextureMode(_target);
         }
         else
         {
             Rl.Raylib.BeginDrawing();
+            if (ownTarget) BeginFrameTarget();
             ShakeForVibration();
         }
         // Meshes arrive in either winding: mirrored sprites and the y flip both turn triangles over.
@@ -251,7 +266,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         _clipped = false;
         _material = null;
         _shaderOn = false;
-        _plainOn = false;
+        _leanOn = null;
         WorkAhead();
     }
 
@@ -334,8 +349,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (!loaded.Mipmapped && texture.Filtering == TextureFiltering.Automatic && indices.Length >= 3 && DrawnWellBelowSize(texture.Width, texture.Height, vertices, indices))
                 MakeMipmaps(loaded);
-            if (loaded.Mipmapped) ChooseLevel(texture, loaded, vertices, indices);
-            textureId = loaded.Texture.Id;
+            textureId = loaded.Mipmapped ? ChooseLevel(texture, loaded, vertices, indices) : loaded.Texture.Id;
             if (material != null && BakedFor(texture, material, loaded) is { } baked)
             {
                 textureId = BakedTextureId(baked, loaded);
@@ -343,17 +357,57 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
             }
         }
         else return;
-        if (!plain) UseMaterial(material);
+        if (!plain && !(material == null && UseTextureShader(vertices, indices))) UseMaterial(material);
         Blend(!opaque);
         // Raylib batches textured geometry as quads; a lone triangle is a quad with its last corner twice.
         // Two triangles a-b-c, c-d-a (how rectangles come) go as the one quad a-b-c-d.
         Rl.Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
+        if (textureId != _drawCallTexture)
+        {
+            _drawCallTexture = textureId;
+            _drawCallQuads = 0;
+        }
         Rl.Rlgl.SetTexture(textureId);
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
         float height = _height;
+        // What shows of the screen, in the meshes' own terms (y up, before the shake moves the frame).
+        var shake = _shaken ? Vibration.Offset : Vector2.Zero;
+        float left = -shake.X, right = _width - shake.X, bottom = -shake.Y, top = _height - shake.Y;
+        bool clips = DrawsLean;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
+            if (++_drawCallQuads > MAX_QUADS_PER_DRAW_CALL) SplitDrawCall(textureId);
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (clips)
+            {
+                bool quad = i + 5 < indices.Length && indices[i + 3] == c && indices[i + 5] == a;
+                var va = vertices[a];
+                var vb = vertices[b];
+                var vc = vertices[c];
+                var vd = quad ? vertices[indices[i + 4]] : vc;
+                var seen = ScreenClip.Quad(ref va, ref vb, ref vc, ref vd, left, bottom, right, top);
+                if (quad) i += 3;
+                // A lone triangle is never cut: it goes as it came, in a call of its own where it reaches out.
+                else if (seen == ScreenClipResult.Clipped)
+                {
+                    seen = ScreenClipResult.Crossing;
+                    (va, vb, vc, vd) = (vertices[a], vertices[b], vertices[c], vertices[c]);
+                }
+                if (seen == ScreenClipResult.Outside)
+                {
+                    _drawCallQuads--;
+                    continue;
+                }
+                // One that cannot be cut goes in a draw call of its own, which alone takes the slow way.
+                bool alone = seen == ScreenClipResult.Crossing;
+                if (alone && _drawCallQuads > 1) SplitDrawCall(textureId);
+                Corner(va, height);
+                Corner(vb, height);
+                Corner(vc, height);
+                Corner(vd, height);
+                if (alone) _drawCallQuads = MAX_QUADS_PER_DRAW_CALL;
+                continue;
+            }
             if (i + 5 < indices.Length && indices[i + 3] == c && indices[i + 5] == a)
             {
                 Corner(vertices[a], height);
@@ -370,6 +424,25 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
+    }
+
+    // A software renderer cuts a draw call of more than 1023 indices into runs of 1023, an odd number of
+    // triangles, and then finds no rectangle in any run: every pair of triangles is filled the slow general
+    // way. Draw calls of at most this many quads (1,020 indices) keep whole quads together, for the cost of a
+    // few more calls on a GPU.
+    private const int MAX_QUADS_PER_DRAW_CALL = 170;
+    private uint _drawCallTexture;
+    private int _drawCallQuads;
+
+    // The window library starts a new draw call where the texture changes; one set and at once set back
+    // leaves a call of no vertices behind, which it reuses.
+    private void SplitDrawCall(uint textureId)
+    {
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(textureId == uint.MaxValue ? 1 : textureId + 1);
+        Rl.Rlgl.SetTexture(textureId);
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        _drawCallQuads = 1;
     }
 
     private static void Corner(in RenderVertex v, float height)
@@ -396,16 +469,61 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
     // Drawn lean, a mipmapped texture is sampled smoothly from the one level at or just above the size it is
     // drawn at, which the first triangle tells (a mesh is drawn at one scale); drawn whole, trilinear as before.
     // A level is texture state: what is queued with the old one is drawn before it changes.
-    private void ChooseLevel(Texture texture, LoadedTexture loaded, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    // A level after the first is drawn from a texture of its own where the GL can copy one out: sampling a
+    // texture from a base level other than its first keeps the software renderer off its fast rectangle code
+    // (which reads the first level only), and costs a flush of the batch at every change. Answers the texture
+    // to draw with.
+    private uint ChooseLevel(Texture texture, LoadedTexture loaded, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
     {
         int wanted = DrawsLean && SamplesOneMipmapLevel && indices.Length >= 3 && TextureLevels.Available
             ? TextureLevels.For(TexelsPerPixel(texture.Width, texture.Height, vertices, indices), loaded.Texture.Mipmaps)
             : -1;
-        if (wanted == loaded.Level) return;
-        Rl.Rlgl.DrawRenderBatchActive();
-        if (wanted < 0) TextureLevels.SampleAll(loaded.Texture.Id);
-        else if (!TextureLevels.Sample(loaded.Texture.Id, wanted)) wanted = -1;
+        if (wanted > 0 && LevelTexture(loaded, wanted) is var own && own != 0)
+        {
+            loaded.Level = wanted;
+            return own;
+        }
+        if (wanted != loaded.BaseLevel)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            if (wanted < 0) TextureLevels.SampleAll(loaded.Texture.Id);
+            else if (!TextureLevels.Sample(loaded.Texture.Id, wanted)) wanted = -1;
+            loaded.BaseLevel = wanted;
+        }
         loaded.Level = wanted;
+        return loaded.Texture.Id;
+    }
+
+    private bool? _copiesLevels;
+
+    // The level copied out of the texture's chain (on the GPU) into a texture of one level, the first time it
+    // is drawn; 0 where the GL cannot copy between textures (before 4.3), and the texture's base level is
+    // moved instead. Together at most a third of the texture's own size, and only the levels drawn.
+    private uint LevelTexture(LoadedTexture loaded, int level)
+    {
+        if (loaded.Levels is { } made && made[level] != 0) return made[level];
+        _copiesLevels ??= GlEntryPoints.HasCopyImage && GlEntryPoints.GetInteger(GL_MAJOR_VERSION) * 10 + GlEntryPoints.GetInteger(GL_MINOR_VERSION) >= 43;
+        if (_copiesLevels != true) return 0;
+        loaded.Levels ??= new uint[loaded.Texture.Mipmaps];
+        int width = Math.Max(1, loaded.Texture.Width >> level), height = Math.Max(1, loaded.Texture.Height >> level);
+        var copy = BlueFirst.Make(width, height, loaded.BlueFirst);
+        if (copy.Id == 0) return 0;
+        GlEntryPoints.CopyTextureLevel(loaded.Texture.Id, level, copy.Id, 0, width, height);
+        Rl.Raylib.SetTextureFilter(copy, Rl.TextureFilter.Bilinear);
+        Rl.Raylib.SetTextureWrap(copy, Rl.TextureWrap.Clamp);
+        loaded.Levels[level] = copy.Id;
+        return copy.Id;
+    }
+
+    private const int GL_MAJOR_VERSION = 0x821B;
+    private const int GL_MINOR_VERSION = 0x821C;
+
+    private static void FreeLevels(LoadedTexture loaded)
+    {
+        if (loaded.Levels == null) return;
+        foreach (var id in loaded.Levels)
+            if (id != 0) Rl.Rlgl.UnloadTexture(id);
+        loaded.Levels = null;
     }
 
     /// <summary>Texels of the texture to a screen pixel along the more squeezed side of the first triangle
@@ -487,7 +605,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         // Scissor boxes are whole pixels from the top-left; round outwards so nothing inside is lost.
         int x0 = (int)MathF.Floor(r.X), x1 = (int)MathF.Ceiling(r.XMax);
         int top = (int)MathF.Floor(_height - r.YMax), bottom = (int)MathF.Ceiling(_height - r.Y);
-        Rl.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        if (!ScissorTopDown(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top)))
+            Rl.Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
         _clipped = true;
     }
 
@@ -500,7 +619,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         Blend(true);
         if (_capturing)
         {
-            Rl.Raylib.EndTextureMode();
+            if (_inFrameTarget) EndFrameTarget(_target.Id);
+            else Rl.Raylib.EndTextureMode();
             _capturing = false;
             _captured = true;
             return;
@@ -511,6 +631,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
             Rl.Rlgl.PopMatrix();
             _shaken = false;
         }
+        if (_inFrameTarget) EndFrameTarget(0);
         Rl.Raylib.EndDrawing();
         FramesPresented++;
     }
@@ -705,10 +826,12 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         // dropped and drawn again is.
         var image = (_preparing.Remove(texture, out var pending) ? PreparedImage.Await(pending) : null) ?? PreparedImage.Read(texture.File);
         Rl.Texture2D t = default;
+        bool blueFirst = false;
         if (image != null)
         {
             // Smooth art is never mipmapped: its levels need not take GPU memory.
             t = image.Upload(withMipmaps: texture.Filtering != TextureFiltering.Smooth);
+            blueFirst = image.IsBlueFirst;
             texture.Content = image.Content;
             image.Dispose();
         }
@@ -720,7 +843,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rl.Raylib.SetTextureFilter(t, Rl.TextureFilter.Bilinear);
         Rl.Raylib.SetTextureWrap(t, Rl.TextureWrap.Clamp);
-        loaded = new LoadedTexture(t);
+        loaded = new LoadedTexture(t) { BlueFirst = blueFirst };
         // Mipmaps keep art smooth that is shown much smaller than it is drawn, at a cost on every pixel.
         if (texture.Filtering == TextureFiltering.Mipmapped) MakeMipmaps(loaded);
         texture.Handle = loaded;
@@ -765,13 +888,13 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (_shaderOn) Rl.Raylib.EndShaderMode();
             _shaderOn = false;
-            _plainOn = false;
+            _leanOn = null;
             _material = null;
             return;
         }
-        if (_shaderOn && !_plainOn && ReferenceEquals(material, _material)) return;
+        if (_shaderOn && _leanOn == null && ReferenceEquals(material, _material)) return;
         if (_shaderOn) Rl.Raylib.EndShaderMode();
-        _plainOn = false;
+        _leanOn = null;
         Rl.Raylib.BeginShaderMode(shader.Shader);
         _shaderOn = true;
         _material = material;
@@ -859,9 +982,9 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         _captured = false;
         FreeBakes(null);
         FreeStill();
+        FreeFrameTarget();
         foreach (var s in _shaders.Values) if (s != null) Rl.Raylib.UnloadShader(s.Shader);
         _shaders.Clear();
-        if (_plain != null) Rl.Raylib.UnloadShader(_plain.Shader);
-        _plain = null;
+        FreeLeanShaders();
     }
 }
