@@ -54,8 +54,14 @@ public sealed partial class RaylibRenderBackend
         _inFrameTarget = true;
     }
 
+    // An edge that falls exactly on a row of pixel centres is filled on one side of it by GL's rule, which
+    // turning the rows over would move to the other side: where nine-sliced pieces meet on such a row, the
+    // row took the other piece's texels (up to 19/255 apart). Everything moves down by the renderer's
+    // smallest step (1/256 of a pixel) instead, which puts those rows where the window has them.
+    private const float ROW_NUDGE = 1f / 256f;
+
     private static void RowsTopDown(int width, int height) =>
-        Rl.Rlgl.SetMatrixProjection(Rl.Raymath.MatrixOrtho(0, width, 0, height, 0, 1));
+        Rl.Rlgl.SetMatrixProjection(Rl.Raymath.MatrixOrtho(0, width, -ROW_NUDGE, height - ROW_NUDGE, 0, 1));
 
     // The frame's target put on the framebuffer that is to show it: the window's (0), or the screenshot's.
     // Both keep GL's bottom-up row order, so the copy is turned over in GL's terms; for the window that is

@@ -98,7 +98,10 @@ public sealed class TrimmedBackgroundWindowTests(ITestOutputHelper output)
 
     // Sampling one mipmap level where trilinear filtering blends two is sharper at the art's edges: a few
     // pixels at a small icon's or a spirit's outline change by up to a third, the rest by a step or none.
-    private const double MAX_ONE_LEVEL_MEAN = 0.25;
+    // One level is also what the software renderer fills with its 8-bit rectangle code, which rounds a
+    // smooth sample a step or two off the general path's (at most 5/255 on the spirits drawn larger than
+    // their art, a mean of 0.28).
+    private const double MAX_ONE_LEVEL_MEAN = 0.3;
     private const double MAX_ONE_LEVEL_SHARE_OVER_32 = 0.002;
 
     private IEnumerable<string> Compare(WindowHost window, string folder, string what, int limit = MAX_CHANNEL_DIFFERENCE)
