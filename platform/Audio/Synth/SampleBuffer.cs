@@ -20,6 +20,9 @@ internal sealed unsafe class SampleBuffer : IDisposable
     /// <summary>The most bytes the buffers held at once since <see cref="ResetPeak"/> (for the synthesis benchmark).</summary>
     public static long PeakBytes => Interlocked.Read(ref _peak);
 
+    /// <summary>The bytes the buffers hold now.</summary>
+    public static long LiveBytes => Interlocked.Read(ref _live);
+
     /// <summary>Starts <see cref="PeakBytes"/> again from what is held now.</summary>
     public static void ResetPeak() => Interlocked.Exchange(ref _peak, Interlocked.Read(ref _live));
 

@@ -14,6 +14,7 @@ internal static class ScoreCache
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Task<short[]>> Rendered = new(StringComparer.Ordinal);
     private static readonly Queue<string> Order = new();
+    private static readonly object Synthesising = new();
 
     /// <summary>The samples of <paramref name="score"/> (read from <paramref name="text"/>), made on a worker
     /// the first time they are asked for; a render that failed is tried again. The disk cache is the one of the
@@ -36,7 +37,11 @@ internal static class ScoreCache
     {
         const int channels = 1;
         if (disk != null && ScoreDiskCache.Read(disk, text, score.LengthSamples, Score.SAMPLE_RATE, channels) is { } kept) return kept;
-        var samples = Synthesizer.RenderPcm16(score);
+        short[] samples;
+        // Syntheses take turns: each already works on every core, and each holds tens of megabytes of working
+        // space while it runs, so two at once (the menu's music and a run's, asked for in quick succession)
+        // held twice that for no sooner an end.
+        lock (Synthesising) samples = Synthesizer.RenderPcm16(score);
         ScratchMemory.GiveBack();
         // The shorter voices were freed into the C heap's arenas, which keep them resident until trimmed.
         NativeHeap.TrimSoon();

@@ -36,6 +36,31 @@ public class SynthesizerTests
     private static Score Parse(string json) => ScoreReader.Parse(json);
 
     [Fact]
+    public async Task TwoScoresAskedForAtOnceAreSynthesisedOneAfterTheOtherInTheWorkingSpaceOfOne()
+    {
+        // Scores of their own (no other test has them made), 16 seconds each so that their renders would overlap.
+        var texts = new[] { "\"tempo\": 121, \"bars\": 8", "\"tempo\": 119, \"bars\": 8" }
+            .Select(head => RingingLoop.Replace("\"tempo\": 120, \"bars\": 2", head)).ToArray();
+        var scores = texts.Select(Parse).ToArray();
+        Assert.True(SpinWait.SpinUntil(() => SampleBuffer.LiveBytes == 0, TimeSpan.FromSeconds(30)), "a render of another test still runs");
+        var alone = 0L;
+        foreach (var score in scores)
+        {
+            Synthesizer.ResetWorkingPeak();
+            Synthesizer.RenderPcm16(score);
+            alone = Math.Max(alone, Synthesizer.WorkingPeakBytes);
+        }
+
+        Synthesizer.ResetWorkingPeak();
+        var renders = scores.Select((score, i) => ScoreCache.Render(texts[i], score)).ToArray();
+        var made = await Task.WhenAll(renders).WaitAsync(TimeSpan.FromSeconds(120));
+
+        // The voices the cores have in hand differ a little from render to render; two at once held twice.
+        Assert.InRange(Synthesizer.WorkingPeakBytes, alone / 2, alone * 3 / 2);
+        Assert.Equal(Synthesizer.RenderPcm16(scores[1]), made[1]);
+    }
+
+    [Fact]
     public void SameScoreRendersTheSameSamples()
     {
         var first = Synthesizer.Render(Parse(RingingLoop));
