@@ -130,6 +130,7 @@ public partial class MyViewManager
                 _InitSceneFading();
                 _InitPopupOverlay();
                 mPreviousInitSceneIndex = 0;
+                mIsNextScenePrepared = false;
                 worldScene.State = EWorldSceneState.PosLoad;
                 return;
             case EWorldSceneState.PosLoad:
@@ -150,6 +151,12 @@ public partial class MyViewManager
                 // pictures' uploads, its first layout) and its building together made the slowest frame of a
                 // launch, about twice any other.
                 if (mPreviousInitSceneIndex < scenes.Count || inits > 0) return;
+                // What the first screen makes before its first frame gets a frame of its own too.
+                if (mNextScene != null && !mIsNextScenePrepared)
+                {
+                    mIsNextScenePrepared = true;
+                    if (mNextScene.OnViewPrepare()) return;
+                }
                 if (mNextScene != null)
                 {
                     mCurrentScene = mNextScene;

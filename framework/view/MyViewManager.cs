@@ -62,6 +62,7 @@ public partial class MyViewManager : Component
     private bool mIsHideRunningTextWhenSwitchingScene;
     private bool mIsHideToastWhenSwitchingScene;
     private int mPreviousInitSceneIndex;
+    private bool mIsNextScenePrepared;
     private readonly SceneLifecycle mSceneLifecycle;
     private readonly HUDLifecycle mHUDLifecycle;
     private readonly PopupLayer mPopupLayer;

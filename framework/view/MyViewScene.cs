@@ -74,5 +74,10 @@ public class MyViewScene : MyViewBase
 
     public virtual void OnViewBackKey() => MyViewManager.Instance.Back();
 
+    /// <summary>Called once as a world loads, in a frame of its own after the scenes are built and before this,
+    /// its first scene, is entered: what the screen would otherwise make in the frame that enters and first
+    /// draws it. True when it did work, so the entering waits for the next frame.</summary>
+    public virtual bool OnViewPrepare() => false;
+
     private static bool _IsFadingIdle() => MyViewManager.Instance.CurrentSceneFading is not { IsFading: true };
 }

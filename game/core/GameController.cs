@@ -351,6 +351,15 @@ public sealed partial class GameController : Component
         }
     }
 
+    /// <summary>Makes the pool of blocks ahead of the first <see cref="Initialize"/>, so that the frame laying the
+    /// first run does not also build it; true when it was made now (false when it was already there or cannot be).</summary>
+    public bool PreparePool()
+    {
+        if (_blocks != null) return false;
+        _CreatePool();
+        return _blocks != null;
+    }
+
     private void _CreatePool()
     {
         if (_blocks != null) return;

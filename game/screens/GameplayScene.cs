@@ -95,6 +95,14 @@ public sealed partial class GameplayScene : MyViewScene
         if (root != null) _hud = new HighContrastHud(root);
     }
 
+    // A run's first screen makes its pool of blocks in the frame before it is entered: together with laying the
+    // opening and its first draw it made the run's slowest first frame.
+    public override bool OnViewPrepare()
+    {
+        var c = _gameController ?? MyUtilities.FindObjectInRoot("GameController")?.GetComponent<GameController>();
+        return c?.PreparePool() ?? false;
+    }
+
     public override void OnViewEnter()
     {
         base.OnViewEnter();

@@ -109,6 +109,31 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void APlayedRunsPoolOfBlocksIsMadeInTheFrameBeforeItsScreenIsEnteredAndLaidOnce()
+    {
+        var launch = new GameLaunch { Play = RunTarget.Parse("endless"), Seed = 1 };
+        using var game = Boot(launch);
+        var controller = Engine.FindObjectOfType<GameController>(includeInactive: true)!;
+        var manager = MyViewManager.Instance;
+        long pooled = -1, entered = -1;
+        Assert.True(game.StepUntil(() =>
+        {
+            if (pooled < 0 && controller.PooledBlocks.Count > 0) pooled = Time.FrameCount;
+            if (entered < 0 && manager.CurrentScene is { ID: ESceneID.GameplayScene }) entered = Time.FrameCount;
+            return manager.CurrentScene is { ID: ESceneID.GameplayScene, State: EBaseState.Update };
+        }, 300));
+        Assert.True(pooled > 0 && pooled < entered, $"pool made in frame {pooled}, screen entered in frame {entered}");
+        var pool = controller.PooledBlocks.ToArray();
+        // The run is laid on that pool: no second set of blocks, the character on the first one.
+        Assert.Equal(GameController.POOL_SIZE, Engine.FindObjectsOfType<GameBlock>(includeInactive: true).Count);
+        Assert.Equal(pool, controller.PooledBlocks);
+        Assert.Equal(ERunState.Ready, controller.RunState);
+        Assert.Same(pool[0], controller.McCurBlock);
+        Assert.True(pool[0].IsActive);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void TheAutopilotPlaysOnThroughTheScreen()
     {
         var (code, output, _) = Run("--headless", "--play", "endless", "--autopilot", "--seed", "1", "--frames", "1500", "--data-dir", _dir);

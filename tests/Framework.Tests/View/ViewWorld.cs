@@ -34,6 +34,8 @@ public sealed class ViewWorld : IDisposable
 
     public HeadlessHost Host { get; }
     public List<string> Calls { get; } = new();
+    /// <summary>The scenes whose preparation before their first entering has work to do.</summary>
+    public HashSet<ESceneID> Preparing { get; } = new();
 
     public ViewWorld(string? worldScenes = DEFAULT_SCENES, string? popups = DEFAULT_POPUPS, bool withShipped = true)
     {
@@ -104,6 +106,12 @@ public sealed class RecordingScene(ViewWorld world, ESceneID id, string blueprin
     {
         base.OnViewEnter();
         world.Record(ID + ".Enter");
+    }
+
+    public override bool OnViewPrepare()
+    {
+        world.Record(ID + ".Prepare");
+        return world.Preparing.Contains(ID);
     }
 
     public override void OnViewUpdate(float deltaTime)

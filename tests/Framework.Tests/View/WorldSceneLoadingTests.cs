@@ -93,4 +93,21 @@ public sealed class WorldSceneLoadingTailTests : IDisposable
         Assert.Equal(_world.FrameOf("GameplayScene.Init") + 1, _world.FrameOf("MainMenuScene.Enter"));
         Assert.DoesNotContain("SettingScene.Init", _world.Names);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstScenesPreparationHasAFrameOfItsOwnOnlyWhenItHasWorkToDo(bool isWork)
+    {
+        if (isWork) _world.Preparing.Add(ESceneID.MainMenuScene);
+        _world.Boot();
+        var built = _world.FrameOf("GameplayScene.Init");
+        Assert.Equal(built + 1, _world.FrameOf("MainMenuScene.Prepare"));
+        Assert.Equal(_world.FrameOf("MainMenuScene.Prepare") + (isWork ? 1 : 0), _world.FrameOf("MainMenuScene.Enter"));
+        // Once a world load, and never for a scene that is not the first.
+        Assert.Single(_world.Names, n => n.EndsWith(".Prepare", StringComparison.Ordinal));
+        _world.Manager.ShowScene(ESceneID.GameplayScene);
+        _world.StepUntilShown(ESceneID.GameplayScene);
+        Assert.Single(_world.Names, n => n.EndsWith(".Prepare", StringComparison.Ordinal));
+    }
 }
