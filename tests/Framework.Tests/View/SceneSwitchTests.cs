@@ -25,8 +25,8 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.NotNull(Manager.CurrentPopupOverlay);
         Assert.Equal("UICamera", Manager.Camera!.SceneObject.Name);
         // Marked for advance initialisation, the first scene was initialised while the world loaded, so its
-        // scene step went straight from Init to Enter.
-        Assert.Equal(new[] { "MainMenuScene.Init", "MainMenuScene.Enter", "HUD.Enter", "MainMenuScene.Update" }, _world.Names.Where(n => !n.EndsWith("Destroy", StringComparison.Ordinal)));
+        // scene step went from Init to its preparation and Enter.
+        Assert.Equal(new[] { "MainMenuScene.Init", "MainMenuScene.Prepare", "MainMenuScene.Enter", "HUD.Enter", "MainMenuScene.Update" }, _world.Names.Where(n => !n.EndsWith("Destroy", StringComparison.Ordinal)));
         Assert.True(MyViewBooter.IsBooted);
         Assert.Empty(Log.Errors);
     }
