@@ -103,6 +103,8 @@ public sealed class GameLaunch
             if (MapId > 0) DataManager.Instance.RunMapId = MapId;
             if (McId > 0) DataManager.Instance.RunMcId = McId;
             MyViewBooter.SetDefaultSceneOverride(ESceneID.GameplayScene);
+            // The menu is built, and its pictures read, only if the player goes to it.
+            MyViewBooter.SetInitAheadDefaultSceneOnly(true);
             // The run's music is made while the window opens, when the process is still small, instead of on
             // top of the run's first frames; the run finds it made.
             Resources.Load<AudioClip>(GameController.SOUND_FOLDER + DataManager.Instance.RunMap.BGM)?.Prepare();

@@ -28,6 +28,7 @@ public class MyViewBooter : Component
     private static Action? mInitOtherSystems;
     private static ESceneID? mDefaultSceneOverride;
     private static bool mIsFadeInDefaultScene = true;
+    private static bool mIsInitAheadDefaultSceneOnly;
 
     internal static void ResetState()
     {
@@ -35,6 +36,7 @@ public class MyViewBooter : Component
         mInitOtherSystems = null;
         mDefaultSceneOverride = null;
         mIsFadeInDefaultScene = true;
+        mIsInitAheadDefaultSceneOnly = false;
     }
 
     public static bool IsBooted => mIsBooted;
@@ -46,6 +48,11 @@ public class MyViewBooter : Component
     /// <summary>The scene the booter shows in place of its own default (a command line that starts a run opens
     /// the gameplay screen); null keeps the booter's.</summary>
     public static void SetDefaultSceneOverride(ESceneID? sceneID) => mDefaultSceneOverride = sceneID;
+
+    /// <summary>Whether the first world load builds ahead only the scene it shows: the other scenes marked for
+    /// it are built when first shown, as the unmarked ones are (a launch into a run may never show the menu,
+    /// and building it, its pictures with it, came in the frames before the run's first).</summary>
+    public static void SetInitAheadDefaultSceneOnly(bool isOnly) => mIsInitAheadDefaultSceneOnly = isOnly;
 
     /// <summary>Whether the first scene fades in from the fading colour. A window that shows itself with its
     /// first screen already drawn has nothing to fade from: the fade would only show the colour first.</summary>
@@ -108,6 +115,7 @@ public class MyViewBooter : Component
         if (mIsBooted) return;
         var sceneID = mDefaultSceneOverride ?? mDefaultSceneID;
         MyViewManager.Instance.ShowWorldScene(mDefaultWorldSceneID, sceneID);
+        if (mIsInitAheadDefaultSceneOnly) MyViewManager.Instance.InitAheadNextSceneOnly();
         mIsBooted = true;
         if (!mIsFadeInDefaultScene) MyRoutiner.Start(_AppearAtOnce(sceneID));
     }

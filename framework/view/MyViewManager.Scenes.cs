@@ -73,6 +73,10 @@ public partial class MyViewManager
         return true;
     }
 
+    /// <summary>The world scene being loaded builds ahead only the scene it is to show; its other scenes are built
+    /// when first shown.</summary>
+    internal void InitAheadNextSceneOnly() => mIsInitAheadNextSceneOnly = true;
+
     private void _AddSceneIntoSceneStack(MyViewScene scene)
     {
         var index = mListScene.FindIndex(s => s.ID == scene.ID && s.WorldSceneID == scene.WorldSceneID);
@@ -141,9 +145,9 @@ public partial class MyViewManager
                 while (mPreviousInitSceneIndex < scenes.Count)
                 {
                     var scene = scenes[mPreviousInitSceneIndex];
-                    if (scene.IsInitWhenLoadWorldScene && inits == 2) break;
+                    if (scene.IsInitWhenLoadWorldScene && (!mIsInitAheadNextSceneOnly || scene.ID == mNextScene?.ID) && inits == 2) break;
                     mPreviousInitSceneIndex++;
-                    if (!scene.IsInitWhenLoadWorldScene) continue;
+                    if (!scene.IsInitWhenLoadWorldScene || mIsInitAheadNextSceneOnly && scene.ID != mNextScene?.ID) continue;
                     scene.OnViewInit();
                     inits++;
                 }
@@ -162,6 +166,7 @@ public partial class MyViewManager
                     mCurrentScene = mNextScene;
                     _StartLifecycle(mCurrentScene);
                 }
+                mIsInitAheadNextSceneOnly = false;
                 worldScene.State = EWorldSceneState.Update;
                 return;
             }

@@ -63,6 +63,7 @@ public partial class MyViewManager : Component
     private bool mIsHideToastWhenSwitchingScene;
     private int mPreviousInitSceneIndex;
     private bool mIsNextScenePrepared;
+    private bool mIsInitAheadNextSceneOnly;
     private readonly SceneLifecycle mSceneLifecycle;
     private readonly HUDLifecycle mHUDLifecycle;
     private readonly PopupLayer mPopupLayer;

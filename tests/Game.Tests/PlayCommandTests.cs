@@ -130,6 +130,12 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(ERunState.Ready, controller.RunState);
         Assert.Same(pool[0], controller.McCurBlock);
         Assert.True(pool[0].IsActive);
+        // The menu, never shown on the way, was not built either; it is when the player goes to it.
+        var menu = manager.CurrentWorldScene!.ListScene.First(s => s.ID == ESceneID.MainMenuScene);
+        Assert.False(menu.IsLoaded);
+        manager.ShowScene(ESceneID.MainMenuScene);
+        Assert.True(game.StepUntil(() => manager.CurrentScene is { ID: ESceneID.MainMenuScene, State: EBaseState.Update }, 300));
+        Assert.NotNull(MyUtilities.FindObject(menu.Root, "Top/Gold/Text"));
         Assert.Empty(Log.Errors);
     }
 

@@ -49,6 +49,19 @@ public sealed class WorldSceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ABooterAskedToBuildOnlyItsSceneAheadLeavesTheOthersMarkedForTheirFirstShowing()
+    {
+        MyViewBooter.SetInitAheadDefaultSceneOnly(true);
+        _world.Boot();
+        Assert.Equal(new[] { "MainMenuScene.Init" }, _world.Names.Where(n => n.EndsWith(".Init", StringComparison.Ordinal)));
+        Assert.Equal(_world.FrameOf("MainMenuScene.Init") + 1, _world.FrameOf("MainMenuScene.Enter"));
+        _world.Manager.ShowScene(ESceneID.SettingScene);
+        _world.StepUntilShown(ESceneID.SettingScene);
+        Assert.True(_world.FrameOf("SettingScene.Init") <= _world.FrameOf("SettingScene.Enter"));
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void AnInitialisedSceneShownAgainGoesFromInitStraightToEnter()
     {
         _world.Boot();
