@@ -15,7 +15,7 @@ public sealed class AudioClip
 
     private short[]? _samples;
     private Task<short[]>? _pending;
-    private readonly Func<Task<short[]>>? _make;
+    private readonly Func<int, Task<short[]>>? _make;
     private readonly int _pendingLength;
 
     public string Path { get; }
@@ -80,7 +80,7 @@ public sealed class AudioClip
         Length = sampleCount / (float)channels / sampleRate;
     }
 
-    private AudioClip(string path, Func<Task<short[]>> make, int sampleCount, int sampleRate, int channels)
+    private AudioClip(string path, Func<int, Task<short[]>> make, int sampleCount, int sampleRate, int channels)
     {
         Path = path;
         Name = System.IO.Path.GetFileName(path);
@@ -103,8 +103,9 @@ public sealed class AudioClip
     /// <summary>A clip whose <paramref name="sampleCount"/> interleaved samples <paramref name="make"/> starts making
     /// on a worker: at once when the backend plays samples, otherwise the first time they are asked for. As with
     /// <see cref="FromPendingSamples"/> the task's array is the clip's own; <paramref name="make"/> may be called
-    /// more than once and should hand back the same task.</summary>
-    internal static AudioClip FromDeferredSamples(string path, Func<Task<short[]>> make, int sampleCount, int sampleRate, int channels)
+    /// more than once and should hand back the same task. It is given the most cores the making may take (0: every
+    /// one).</summary>
+    internal static AudioClip FromDeferredSamples(string path, Func<int, Task<short[]>> make, int sampleCount, int sampleRate, int channels)
     {
         Check(sampleCount, sampleRate, channels);
         var clip = new AudioClip(path, make, sampleCount, sampleRate, channels);
@@ -120,12 +121,12 @@ public sealed class AudioClip
     {
         if (_make == null || _pending != null) return;
         if (Audio.Backend.PlaysSamples) _Start();
-        else SoundDeviceOpening.WhenOpen(() => _Start());
+        else SoundDeviceOpening.WhenOpen(() => _Start(SoundDeviceOpening.START_UP_CORES));
     }
 
-    private Task<short[]> _Start()
+    private Task<short[]> _Start(int cores = 0)
     {
-        var started = _make!();
+        var started = _make!(cores);
         return Interlocked.CompareExchange(ref _pending, started, null) ?? started;
     }
 

@@ -9,6 +9,14 @@ namespace LatticeDash.Platform;
 /// </summary>
 public static class SoundDeviceOpening
 {
+    /// <summary>The cores a synthesis set going while the device opens may take. The window is still opening then,
+    /// and its own work (the driver's loading, pictures and faces decoded on workers) waited behind a synthesis on
+    /// every core: with a sound device the first frame came at 384 ms against 293 before the synthesis moved here
+    /// (medians of seven interleaved launches, load 10), and at 323 ms with two cores, for the same peak of memory
+    /// (177-179 MiB over 600 frames with 15, 4 or 2), the music still sounding sooner than when it was made on the
+    /// first frames (412 against 511 ms).</summary>
+    public const int START_UP_CORES = 2;
+
     private static readonly object Gate = new();
     private static Task<bool>? _opened;
 

@@ -13,6 +13,6 @@ internal static class ScoreClipLoader
     {
         var text = File.ReadAllText(file);
         var score = ScoreReader.Parse(text);
-        return AudioClip.FromDeferredSamples(path, () => ScoreCache.Render(text, score), score.LengthSamples, Score.SAMPLE_RATE, 1);
+        return AudioClip.FromDeferredSamples(path, cores => ScoreCache.Render(text, score, cores), score.LengthSamples, Score.SAMPLE_RATE, 1);
     }
 }

@@ -38,9 +38,15 @@ public static class Synthesizer
     /// <summary>The score's samples as 16-bit PCM, the same bits as <see cref="Render"/>'s converted one by one.
     /// The samples are the only memory of the sound's length left once they are made; at most three buses of
     /// its length (the mix and the effects' sends) are held on the way.</summary>
-    public static short[] RenderPcm16(Score score, bool parallel = true)
+    public static short[] RenderPcm16(Score score, bool parallel = true) => RenderPcm16(score, parallel, 0);
+
+    /// <summary>As <see cref="RenderPcm16(Score, bool)"/>, its notes voiced on at most <paramref name="workers"/>
+    /// cores (0: every one).</summary>
+    internal static short[] RenderPcm16(Score score, int workers) => RenderPcm16(score, true, workers);
+
+    private static short[] RenderPcm16(Score score, bool parallel, int workers)
     {
-        using var mix = MixBuffer(score, parallel);
+        using var mix = MixBuffer(score, parallel, workers);
         // Made after the sends are gone, so the samples take their place.
         var pcm = new short[mix.Length];
         Master(mix, score.Gain, score.Loop, Score.SAMPLE_RATE, parallel, pcm);

@@ -94,7 +94,8 @@ public class ScoreClipTests
     public void BehindSilenceAScoreIsSynthesisedOnlyWhenItsSamplesAreAskedFor()
     {
         using var fixture = new ResourceFixture();
-        fixture.Write("Sounds/tune.score.json", Good.Replace("\"tempo\": 90", "\"tempo\": 101"));
+        var text = Good.Replace("\"tempo\": 90", "\"tempo\": 101");
+        fixture.Write("Sounds/tune.score.json", text);
         var clip = Resources.Load<AudioClip>("Sounds/tune")!;
         var source = new SceneObject("music").AddComponent<AudioSource>();
         source.Clip = clip;
@@ -112,6 +113,8 @@ public class ScoreClipTests
         Assert.Equal((int)Math.Round(8 * 60.0 / 101 * Score.SAMPLE_RATE), clip.Samples.Length);
         Assert.True(clip.IsMaking);
         Assert.Contains(clip.Samples.ToArray(), s => s != 0);
+        // Asked for during play, it takes every core.
+        Assert.Equal(0, ScoreCache.CoresFor(text));
         Assert.Empty(Log.Errors);
     }
 
@@ -121,7 +124,8 @@ public class ScoreClipTests
     public void PreparedMusicIsMadeOnceTheOpeningDeviceOpensAndNeverWhenItFails(bool opens, bool made)
     {
         using var fixture = new ResourceFixture();
-        fixture.Write("Sounds/tune.score.json", Good.Replace("\"tempo\": 90", opens ? "\"tempo\": 103" : "\"tempo\": 107"));
+        var text = Good.Replace("\"tempo\": 90", opens ? "\"tempo\": 103" : "\"tempo\": 107");
+        fixture.Write("Sounds/tune.score.json", text);
         var opening = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         SoundDeviceOpening.Began(opening.Task);
         var clip = Resources.Load<AudioClip>("Sounds/tune")!;
@@ -132,7 +136,12 @@ public class ScoreClipTests
         opening.SetResult(opens);
 
         Assert.Equal(made, SpinWait.SpinUntil(() => clip.IsMaking, TimeSpan.FromSeconds(made ? 30 : 1)));
-        if (made) Assert.Contains(clip.Samples.ToArray(), s => s != 0);
+        if (made)
+        {
+            Assert.Contains(clip.Samples.ToArray(), s => s != 0);
+            // Made while the window opens, it leaves most cores to the window's own work.
+            Assert.Equal(SoundDeviceOpening.START_UP_CORES, ScoreCache.CoresFor(text));
+        }
         Assert.Empty(Log.Errors);
     }
 
