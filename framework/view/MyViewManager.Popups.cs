@@ -14,6 +14,16 @@ public partial class MyViewManager
 
     public MyViewPopup? ShowRepeatableFloatPopup(EPopupID popupID, object? attachedData = null) => _ShowFloatPopup(popupID, true, attachedData);
 
+    /// <summary>Reads a popup's template ahead of its showing, so that its pictures are decoded on workers and,
+    /// while the window is still hidden, reach the GPU before the frame that opens it; false when it has none
+    /// to read here (no such popup, or it comes from an asset bundle).</summary>
+    public bool PreparePopup(EPopupID popupID)
+    {
+        if (!mDictPopupConfig.TryGetValue(popupID, out var config) || config.AssetBundleURL.Length > 0) return false;
+        var path = POPUP_DIRECTORY + config.BlueprintName;
+        return Resources.Exists<SceneObject>(path) && Resources.Load<SceneObject>(path) != null;
+    }
+
     private MyViewPopup? _ShowPopup(EPopupID popupID, bool isRepeatable, object? attachedData)
     {
         if (!mDictPopupConfig.TryGetValue(popupID, out var config))

@@ -100,7 +100,15 @@ public sealed partial class GameplayScene : MyViewScene
     public override bool OnViewPrepare()
     {
         var c = _gameController ?? MyUtilities.FindObjectInRoot("GameController")?.GetComponent<GameController>();
-        return c?.PreparePool() ?? false;
+        // The card of the first run comes up as the window first shows: its pictures are read now.
+        bool isCardRead = _IsGoldExchangeDue() && MyViewManager.Instance.PreparePopup(EPopupID.GoldExchangePopup);
+        return (c?.PreparePool() ?? false) || isCardRead;
+    }
+
+    private static bool _IsGoldExchangeDue()
+    {
+        var data = DataManager.Instance;
+        return data.GameMode == EGameMode.Endless ? !data.IsEndlessGoldExchangeShowed : !data.IsCampaignGoldExchangeShowed;
     }
 
     public override void OnViewEnter()

@@ -116,13 +116,26 @@ public sealed class PlayCommandTests : IDisposable
         var controller = Engine.FindObjectOfType<GameController>(includeInactive: true)!;
         var manager = MyViewManager.Instance;
         long pooled = -1, entered = -1;
-        Assert.True(game.StepUntil(() =>
+        var loaded = new Dictionary<Texture, long>(ReferenceEqualityComparer.Instance);
+        Action<Texture> onLoad = t => loaded.TryAdd(t, Time.FrameCount);
+        Resources.TextureLoaded += onLoad;
+        try
         {
-            if (pooled < 0 && controller.PooledBlocks.Count > 0) pooled = Time.FrameCount;
-            if (entered < 0 && manager.CurrentScene is { ID: ESceneID.GameplayScene }) entered = Time.FrameCount;
-            return manager.CurrentScene is { ID: ESceneID.GameplayScene, State: EBaseState.Update };
-        }, 300));
+            Assert.True(game.StepUntil(() =>
+            {
+                if (pooled < 0 && controller.PooledBlocks.Count > 0) pooled = Time.FrameCount;
+                if (entered < 0 && manager.CurrentScene is { ID: ESceneID.GameplayScene }) entered = Time.FrameCount;
+                return manager.CurrentScene is { ID: ESceneID.GameplayScene, State: EBaseState.Update } && manager.CurrentPopup is GoldExchangePopup;
+            }, 300));
+        }
+        finally { Resources.TextureLoaded -= onLoad; }
         Assert.True(pooled > 0 && pooled < entered, $"pool made in frame {pooled}, screen entered in frame {entered}");
+        // The first run's card, shown as the run comes up, had its pictures read before the screen was entered.
+        var card = manager.CurrentPopup!.Root!.GetComponentsInChildren<Image>(includeInactive: true).Select(i => i.Sprite?.Texture).OfType<Texture>().ToList();
+        Assert.NotEmpty(card);
+        // (Those read at boot, the diamond and the block, were read before the frames counted here.)
+        Assert.All(card, t => Assert.True(!loaded.TryGetValue(t, out var frame) || frame < entered, $"{t.Path} read in frame {frame}, screen entered in frame {entered}"));
+        Assert.Contains(card, t => loaded.ContainsKey(t));
         var pool = controller.PooledBlocks.ToArray();
         // The run is laid on that pool: no second set of blocks, the character on the first one.
         Assert.Equal(GameController.POOL_SIZE, Engine.FindObjectsOfType<GameBlock>(includeInactive: true).Count);
